@@ -1,0 +1,8 @@
+namespace Duzidi.Platform.Graphics;
+
+public enum LightType
+{
+    Point,
+    Spot,
+    Directional,
+}
