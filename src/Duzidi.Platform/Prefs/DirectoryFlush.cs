@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+
+namespace Duzidi.Platform.Prefs;
+
+/// <summary>Makes a rename inside a folder durable by syncing the folder itself; a no-op where the platform has no such call.</summary>
+internal static unsafe class DirectoryFlush
+{
+    private static readonly delegate* unmanaged<byte*, int, int> Open;
+    private static readonly delegate* unmanaged<int, int> Fsync;
+    private static readonly delegate* unmanaged<int, int> Close;
+
+    static DirectoryFlush()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) && !NativeLibrary.TryLoad("libc", out libc)
+            && !NativeLibrary.TryLoad("/usr/lib/libSystem.dylib", out libc))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(libc, "open", out var open)
+            && NativeLibrary.TryGetExport(libc, "fsync", out var fsync)
+            && NativeLibrary.TryGetExport(libc, "close", out var close))
+        {
+            Open = (delegate* unmanaged<byte*, int, int>)open;
+            Fsync = (delegate* unmanaged<int, int>)fsync;
+            Close = (delegate* unmanaged<int, int>)close;
+        }
+    }
+
+    /// <summary>True when the folder was synced; false where that is unsupported or failed (the data itself is already flushed).</summary>
+    public static bool TryFlush(string folder)
+    {
+        if (Open == null)
+        {
+            return false;
+        }
+
+        var length = System.Text.Encoding.UTF8.GetByteCount(folder);
+        var path = new byte[length + 1];
+        System.Text.Encoding.UTF8.GetBytes(folder, path);
+        fixed (byte* p = path)
+        {
+            const int readOnly = 0;
+            var fd = Open(p, readOnly);
+            if (fd < 0)
+            {
+                return false;
+            }
+
+            var synced = Fsync(fd) == 0;
+            Close(fd);
+            return synced;
+        }
+    }
+}

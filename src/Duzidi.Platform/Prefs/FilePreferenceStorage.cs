@@ -1,0 +1,198 @@
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Prefs;
+
+/// <summary>
+/// Keeps the preferences in one file, with a backup of the previous good file beside it. Each save writes a
+/// temporary file, flushes it to disk and renames it over the target, so a crash leaves the old file or the new one.
+/// One process per folder.
+/// </summary>
+public sealed class FilePreferenceStorage : IPreferenceStorage
+{
+    public const string FileName = "preferences.json";
+    public const string BackupSuffix = ".bak";
+    public const string TempSuffix = ".tmp";
+    public const string SetAsideSuffix = ".corrupt-";
+
+    /// <summary>Larger files are taken as damaged rather than read into memory.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    private readonly Log _log;
+
+    // The bytes of the last file known good (loaded or saved); the next save turns them into the backup.
+    private byte[]? _lastGood;
+
+    public FilePreferenceStorage(string folder, Log log)
+    {
+        Folder = Path.GetFullPath(folder);
+        FilePath = Path.Combine(Folder, FileName);
+        BackupPath = FilePath + BackupSuffix;
+        _log = log;
+    }
+
+    public string Folder { get; }
+
+    public string FilePath { get; }
+
+    public string BackupPath { get; }
+
+    public void Load(IDictionary<string, PreferenceValue> entries)
+    {
+        var main = TryLoadFile(FilePath, entries, out var mainBytes, out var mainError);
+        if (main == FileState.Loaded)
+        {
+            _lastGood = mainBytes;
+            return;
+        }
+
+        if (main == FileState.Damaged)
+        {
+            _log.Warning($"Preferences file '{FilePath}' is unusable: {mainError}. {SetAside(FilePath)}");
+        }
+
+        var backup = TryLoadFile(BackupPath, entries, out var backupBytes, out var backupError);
+        switch (backup)
+        {
+            case FileState.Loaded:
+                _lastGood = backupBytes;
+                if (main == FileState.Damaged)
+                {
+                    _log.Warning($"Preferences restored from the backup '{BackupPath}'.");
+                }
+                else
+                {
+                    _log.Info($"Preferences file '{FilePath}' is missing; restored from the backup '{BackupPath}'.");
+                }
+
+                break;
+            case FileState.Damaged:
+                _log.Warning($"Preferences backup '{BackupPath}' is unusable: {backupError}. {SetAside(BackupPath)} Starting from the defaults.");
+                break;
+            default:
+                if (main == FileState.Damaged)
+                {
+                    _log.Warning($"No preferences backup at '{BackupPath}'. Starting from the defaults.");
+                }
+
+                break;
+        }
+    }
+
+    public bool TrySave(IReadOnlyDictionary<string, PreferenceValue> entries, out string error)
+    {
+        var bytes = PreferenceFormat.Serialize(entries);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            if (_lastGood is not null)
+            {
+                WriteAtomically(BackupPath, _lastGood);
+            }
+
+            WriteAtomically(FilePath, bytes);
+            DirectoryFlush.TryFlush(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"could not write '{FilePath}': {e.Message}";
+            return false;
+        }
+
+        _lastGood = bytes;
+        error = string.Empty;
+        return true;
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + TempSuffix;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The stale temporary file is overwritten by the next save.
+        }
+    }
+
+    private static FileState TryLoadFile(string path, IDictionary<string, PreferenceValue> entries, out byte[]? bytes, out string error)
+    {
+        bytes = null;
+        error = string.Empty;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return FileState.Missing;
+            }
+
+            if (info.Length > MaxFileBytes)
+            {
+                error = $"the file is {info.Length} bytes long (at most {MaxFileBytes})";
+                return FileState.Damaged;
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return FileState.Damaged;
+        }
+
+        return PreferenceFormat.TryParse(bytes, entries, out error) ? FileState.Loaded : FileState.Damaged;
+    }
+
+    // Renames a damaged file to the first free "<name>.corrupt-N" so nothing is lost; returns the sentence for the log.
+    private static string SetAside(string path)
+    {
+        for (var n = 1; n < 10_000; n++)
+        {
+            var target = path + SetAsideSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(target))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(path, target);
+                return $"It was set aside as '{target}'.";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"It could not be set aside ({e.Message}).";
+            }
+        }
+
+        return "It could not be set aside (too many earlier copies).";
+    }
+
+    private enum FileState
+    {
+        Missing,
+        Loaded,
+        Damaged,
+    }
+}

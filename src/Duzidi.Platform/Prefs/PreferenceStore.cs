@@ -1,0 +1,99 @@
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Prefs;
+
+/// <summary>
+/// The per-installation map of string keys to 32-bit ints and floats. Every change is saved at once;
+/// a failed save is logged and the value stays in memory. Game thread only.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
+    private readonly IPreferenceStorage _storage;
+    private readonly Log _log;
+    private bool _unsaved;
+
+    /// <summary>Loads what <paramref name="storage"/> holds; problems there are logged, never thrown.</summary>
+    public PreferenceStore(IPreferenceStorage storage, Log log)
+    {
+        _storage = storage;
+        _log = log;
+        _storage.Load(_values);
+    }
+
+    /// <summary>The store in the user's configuration folder.</summary>
+    public static PreferenceStore OpenDefault(Log log) =>
+        new(new FilePreferenceStorage(PreferenceFolder.Default(), log), log);
+
+    public int Count => _values.Count;
+
+    /// <summary>The stored int, or <paramref name="defaultValue"/> when the key is absent or holds a float.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, out var value) && value.Kind == PreferenceKind.Int ? value.IntValue : defaultValue;
+
+    /// <summary>The stored float, or <paramref name="defaultValue"/> when the key is absent or holds an int.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, out var value) && value.Kind == PreferenceKind.Float ? value.FloatValue : defaultValue;
+
+    /// <summary>Whether a value of either type is stored under the key.</summary>
+    public bool HasKey(string key) => TryGet(key, out _);
+
+    /// <summary>Stores the int, replacing a value of either type. A key that cannot be stored is refused with a warning.</summary>
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.FromInt(value));
+
+    /// <summary>Stores the float (NaN and infinities included), replacing a value of either type.</summary>
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.FromFloat(value));
+
+    /// <summary>Removes every key and saves the empty map.</summary>
+    public void DeleteAll()
+    {
+        if (_values.Count == 0 && !_unsaved)
+        {
+            return;
+        }
+
+        _values.Clear();
+        Save("all keys deleted");
+    }
+
+    private bool TryGet(string key, out PreferenceValue value)
+    {
+        if (key is null)
+        {
+            value = default;
+            return false;
+        }
+
+        return _values.TryGetValue(key, out value);
+    }
+
+    private void Set(string key, PreferenceValue value)
+    {
+        var refusal = PreferenceKeyRules.Check(key);
+        if (refusal is not null)
+        {
+            _log.Warning($"Preference not stored: {refusal}.");
+            return;
+        }
+
+        if (!_unsaved && _values.TryGetValue(key, out var old) && old == value)
+        {
+            return;
+        }
+
+        _values[key] = value;
+        Save(PreferenceKeyRules.Describe(key));
+    }
+
+    private void Save(string what)
+    {
+        if (_storage.TrySave(_values, out var error))
+        {
+            _unsaved = false;
+            return;
+        }
+
+        _unsaved = true;
+        _log.Warning($"Preferences not saved ({what}): {error}. The values stay in memory for this run.");
+    }
+}
