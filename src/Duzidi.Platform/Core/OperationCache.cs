@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Duzidi.Platform.Core;
+
+/// <summary>Resolves a component's parameterless operation by name once, to a cached delegate.</summary>
+public static class OperationCache
+{
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Cache = new();
+    private static readonly MethodInfo WrapMethod = typeof(OperationCache).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>The operation as a delegate, or null when the type has no parameterless method of that name.</summary>
+    public static Action<Component>? Resolve(Type type, string operation) =>
+        Cache.GetOrAdd((type, operation), static key => Build(key.Item1, key.Item2));
+
+    /// <summary>Finds an instance method by name on the type or its bases, public or not, taking no arguments.</summary>
+    public static MethodInfo? FindMethod(Type type, string name, Type[] parameters)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, parameters);
+            if (m != null)
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
+
+    private static Action<Component>? Build(Type type, string operation)
+    {
+        var m = FindMethod(type, operation, Type.EmptyTypes);
+        if (m == null)
+        {
+            return null;
+        }
+
+        return (Action<Component>)WrapMethod.MakeGenericMethod(m.DeclaringType!).Invoke(null, new object[] { m })!;
+    }
+
+    private static Action<Component> Wrap<T>(MethodInfo method)
+        where T : Component
+    {
+        var typed = method.CreateDelegate<Action<T>>();
+        return c => typed((T)c);
+    }
+}

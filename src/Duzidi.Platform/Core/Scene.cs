@@ -1,0 +1,499 @@
+namespace Duzidi.Platform.Core;
+
+/// <summary>
+/// One loaded scene: its objects, their components, the per-frame dispatch, delayed calls, timed sequences
+/// and the systems of the platform modules. A scene load replaces it wholly.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject?> _objects = new();
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly List<Component> _components = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<SceneSystem> _systems = new();
+    private readonly List<SceneObject> _deferredCreated = new();
+    private SceneSystem?[] _systemSlots = Array.Empty<SceneSystem?>();
+    private int _deferDepth;
+    private bool _objectHoles;
+
+    internal Scene(Engine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+        Dispatch = new FrameDispatch(this);
+        DelayedCalls = new DelayedCalls(this);
+        Sequences = new TimedSequences(this);
+    }
+
+    public Engine Engine { get; }
+
+    public string Name { get; }
+
+    /// <summary>Free-form settings of the scene file (fog, ambient light, configuration values).</summary>
+    public Dictionary<string, object> Settings { get; } = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public DelayedCalls DelayedCalls { get; }
+
+    public TimedSequences Sequences { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    public int ObjectCount { get; private set; }
+
+    internal FrameDispatch Dispatch { get; }
+
+    internal bool ActivationDeferred => _deferDepth > 0;
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        o.SceneIndex = _objects.Count;
+        _objects.Add(o);
+        ObjectCount++;
+        IndexTag(o);
+        if (parent == null)
+        {
+            _roots.Add(o);
+        }
+        else
+        {
+            o.Transform.AttachInitial(parent);
+        }
+
+        if (ActivationDeferred)
+        {
+            o.CreatedInDeferral = true;
+            _deferredCreated.Add(o);
+        }
+
+        o.RefreshActivation();
+        return o;
+    }
+
+    /// <summary>
+    /// Builds objects without running their hooks; when the outermost scope ends, Awake and OnEnable run
+    /// top-down for everything created inside it, after all references are in place.
+    /// </summary>
+    public ActivationScope DeferActivation()
+    {
+        _deferDepth++;
+        return new ActivationScope(this);
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending)
+        {
+            return;
+        }
+
+        obj.DestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (!component.IsDestroyed)
+        {
+            _componentDestroyQueue.Add(component);
+        }
+    }
+
+    /// <summary>First active object with this exact tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (_byTag.TryGetValue(tag, out var list))
+        {
+            foreach (var o in list)
+            {
+                if (o.ActiveInHierarchy && o.IsAlive)
+                {
+                    return o;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Appends the active objects with this exact tag, in creation order.</summary>
+    public void FindObjectsWithTag(string tag, List<SceneObject> results)
+    {
+        if (_byTag.TryGetValue(tag, out var list))
+        {
+            foreach (var o in list)
+            {
+                if (o.ActiveInHierarchy && o.IsAlive)
+                {
+                    results.Add(o);
+                }
+            }
+        }
+    }
+
+    public SceneObject[] FindObjectsWithTag(string tag)
+    {
+        var results = new List<SceneObject>();
+        FindObjectsWithTag(tag, results);
+        return results.ToArray();
+    }
+
+    /// <summary>First active object with this name (a path "A/B" is followed from a top-level object).</summary>
+    public SceneObject? Find(string name)
+    {
+        var slash = name.IndexOf('/');
+        if (slash > 0)
+        {
+            foreach (var r in _roots)
+            {
+                if (r.ActiveInHierarchy && r.Name == name[..slash])
+                {
+                    var t = r.Transform.Find(name[(slash + 1)..]);
+                    if (t != null && t.SceneObject.ActiveInHierarchy)
+                    {
+                        return t.SceneObject;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var o in _objects)
+        {
+            if (o != null && o.ActiveInHierarchy && o.IsAlive && o.Name == name)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>First component of type T on an active object, in creation order; inactive ones when asked.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy))
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var results = new List<T>();
+        FindObjectsOfType(results, includeInactive);
+        return results.ToArray();
+    }
+
+    /// <summary>Every live object, in creation order (including inactive ones).</summary>
+    public void GetAllObjects(List<SceneObject> results)
+    {
+        foreach (var o in _objects)
+        {
+            if (o != null && !o.IsDestroyed)
+            {
+                results.Add(o);
+            }
+        }
+    }
+
+    public T GetSystem<T>()
+        where T : SceneSystem =>
+        TryGetSystem<T>() ?? throw new InvalidOperationException($"Scene '{Name}' has no {typeof(T).Name}; register it with the engine.");
+
+    public T? TryGetSystem<T>()
+        where T : SceneSystem
+    {
+        var id = TypeSlot<T>.Id;
+        return id < _systemSlots.Length ? (T?)_systemSlots[id] : null;
+    }
+
+    internal void AddSystem<T>(T system)
+        where T : SceneSystem
+    {
+        var id = TypeSlot<T>.Id;
+        if (id >= _systemSlots.Length)
+        {
+            Array.Resize(ref _systemSlots, id + 8);
+        }
+
+        system.Scene = this;
+        _systemSlots[id] = system;
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void RegisterComponent(Component c) => _components.Add(c);
+
+    internal void UnregisterComponent(Component c) => _components.Remove(c);
+
+    internal void RetagObject(SceneObject o, string oldTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var list))
+        {
+            list.Remove(o);
+        }
+
+        IndexTag(o);
+    }
+
+    /// <summary>Runs a hook, reporting an exception instead of letting it end the frame.</summary>
+    internal void Guard(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportException(c, ex);
+        }
+    }
+
+    internal void EndDeferral()
+    {
+        if (--_deferDepth > 0)
+        {
+            return;
+        }
+
+        var created = _deferredCreated.ToArray();
+        _deferredCreated.Clear();
+        var tops = new List<SceneObject>();
+        foreach (var o in created)
+        {
+            var parent = o.Transform.Parent;
+            if (parent == null || !parent.SceneObject.CreatedInDeferral)
+            {
+                tops.Add(o);
+            }
+        }
+
+        foreach (var o in created)
+        {
+            o.CreatedInDeferral = false;
+        }
+
+        // Hooks run top-down for each newly built subtree, after all of them exist.
+        foreach (var top in tops)
+        {
+            if (!top.IsDestroyed)
+            {
+                top.RefreshActivationFlags();
+                top.CompleteActivation();
+            }
+        }
+    }
+
+    internal void RunFixedStep(float dt)
+    {
+        Dispatch.RunFixedUpdate();
+        foreach (var s in _systems)
+        {
+            s.FixedStep(dt);
+        }
+    }
+
+    internal void RunStarted()
+    {
+        foreach (var s in _systems)
+        {
+            s.SceneStarted();
+        }
+    }
+
+    internal void RunUpdate(float dt)
+    {
+        Dispatch.RunStarts();
+        Dispatch.RunUpdate();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].AfterUpdate(dt);
+        }
+    }
+
+    internal void RunLate(float dt)
+    {
+        Dispatch.RunLateUpdate();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].AfterLateUpdate(dt);
+        }
+    }
+
+    internal void RunScheduled()
+    {
+        DelayedCalls.Run();
+        Sequences.Run();
+    }
+
+    internal void RunDestroys()
+    {
+        if (_componentDestroyQueue.Count > 0)
+        {
+            for (var i = 0; i < _componentDestroyQueue.Count; i++)
+            {
+                var c = _componentDestroyQueue[i];
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+
+                c.GoDormant(deactivating: true);
+                c.RunDestroy();
+                c.SceneObject.RemoveComponent(c);
+            }
+
+            _componentDestroyQueue.Clear();
+        }
+
+        if (_destroyQueue.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (o.IsDestroyed)
+            {
+                continue;
+            }
+
+            var parent = o.Transform.Parent;
+            DestroyTree(o);
+            if (parent != null)
+            {
+                parent.DetachChild(o.Transform);
+            }
+            else
+            {
+                _roots.Remove(o);
+            }
+        }
+
+        _destroyQueue.Clear();
+        if (_objectHoles)
+        {
+            CompactObjects();
+        }
+    }
+
+    /// <summary>Ends every object of the scene (disable, then destroy hooks) and disposes its systems.</summary>
+    internal void Unload()
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        foreach (var r in _roots.ToArray())
+        {
+            DestroyTree(r);
+        }
+
+        _roots.Clear();
+        DelayedCalls.Clear();
+        Sequences.Clear();
+        foreach (var s in _systems)
+        {
+            s.Dispose();
+        }
+
+        IsUnloaded = true;
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        var t = o.Transform;
+        for (var i = t.ChildCount - 1; i >= 0; i--)
+        {
+            DestroyTree(t.GetChild(i).SceneObject);
+        }
+
+        o.Teardown();
+        if (_byTag.TryGetValue(o.Tag, out var list))
+        {
+            list.Remove(o);
+        }
+
+        if (o.SceneIndex >= 0)
+        {
+            _objects[o.SceneIndex] = null;
+            o.SceneIndex = -1;
+            _objectHoles = true;
+            ObjectCount--;
+        }
+    }
+
+    private void CompactObjects()
+    {
+        var w = 0;
+        for (var r = 0; r < _objects.Count; r++)
+        {
+            var o = _objects[r];
+            if (o == null)
+            {
+                continue;
+            }
+
+            o.SceneIndex = w;
+            _objects[w++] = o;
+        }
+
+        _objects.RemoveRange(w, _objects.Count - w);
+        _objectHoles = false;
+    }
+
+    private void IndexTag(SceneObject o)
+    {
+        if (!_byTag.TryGetValue(o.Tag, out var list))
+        {
+            list = new List<SceneObject>();
+            _byTag[o.Tag] = list;
+        }
+
+        list.Add(o);
+    }
+
+    /// <summary>Ends a deferred-activation block.</summary>
+    public readonly struct ActivationScope : IDisposable
+    {
+        private readonly Scene _scene;
+
+        internal ActivationScope(Scene scene) => _scene = scene;
+
+        public void Dispose() => _scene.EndDeferral();
+    }
+}

@@ -1,0 +1,184 @@
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Tests.Core;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public static List<string> Events { get; } = new();
+
+        public string Id { get; set; } = "";
+
+        protected override void Awake() => Events.Add(Id + ":Awake");
+
+        protected override void OnEnable() => Events.Add(Id + ":OnEnable");
+
+        protected override void Start() => Events.Add(Id + ":Start");
+
+        protected override void Update() => Events.Add(Id + ":Update");
+
+        protected override void LateUpdate() => Events.Add(Id + ":Late");
+
+        protected override void OnDisable() => Events.Add(Id + ":OnDisable");
+
+        protected override void OnDestroy() => Events.Add(Id + ":OnDestroy");
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Recorder? Spawned { get; private set; }
+
+        protected override void Update()
+        {
+            if (Spawned == null)
+            {
+                var o = Scene.CreateObject("late");
+                Spawned = o.AddComponent<Recorder>();
+                Spawned.Id = "late";
+            }
+        }
+    }
+
+    private static List<string> Run(Action<EngineFixture> act)
+    {
+        lock (Recorder.Events)
+        {
+            Recorder.Events.Clear();
+            using var f = new EngineFixture();
+            act(f);
+            return new List<string>(Recorder.Events);
+        }
+    }
+
+    [Fact]
+    public void Hooks_RunInOrder_ForTwoComponents()
+    {
+        var events = Run(f =>
+        {
+            f.Scene.CreateObject("a").AddComponent<Recorder>().Id = "a";
+            f.Frames(1);
+        });
+        // Id is set after AddComponent, so the first hooks carry an empty id.
+        Assert.Equal(new[] { ":Awake", ":OnEnable", "a:Start", "a:Update", "a:Late" }, events);
+    }
+
+    [Fact]
+    public void LateStep_RunsAfterEveryPerFrameStep()
+    {
+        var events = Run(f =>
+        {
+            using (f.Scene.DeferActivation())
+            {
+                f.Scene.CreateObject("a").AddComponent<Recorder>().Id = "a";
+                f.Scene.CreateObject("b").AddComponent<Recorder>().Id = "b";
+            }
+
+            f.Frames(1);
+        });
+        Assert.Equal(new[] { "a:Awake", "a:OnEnable", "b:Awake", "b:OnEnable", "a:Start", "b:Start", "a:Update", "b:Update", "a:Late", "b:Late" }, events);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringFrame_StartsOnNextFrame()
+    {
+        Spawner? spawner = null;
+        var events = Run(f =>
+        {
+            spawner = f.Scene.CreateObject("s").AddComponent<Spawner>();
+            f.Frames(1);
+            Recorder.Events.Add("--");
+            f.Frames(1);
+        });
+        Assert.Equal(new[] { ":Awake", ":OnEnable", "--", "late:Start", "late:Update", "late:Late" }, events);
+    }
+
+    [Fact]
+    public void Deactivation_DisablesChildren_AndReactivationReenablesWithoutSecondAwakeOrStart()
+    {
+        var events = Run(f =>
+        {
+            Recorder child;
+            SceneObject parent;
+            using (f.Scene.DeferActivation())
+            {
+                parent = f.Scene.CreateObject("p");
+                child = f.Scene.CreateObject("c", parent.Transform).AddComponent<Recorder>();
+                child.Id = "c";
+            }
+
+            f.Frames(1);
+            parent.SetActive(false);
+            Assert.False(child.SceneObject.ActiveInHierarchy);
+            f.Frames(1);
+            parent.SetActive(true);
+            f.Frames(1);
+        });
+        Assert.Equal(
+            new[] { "c:Awake", "c:OnEnable", "c:Start", "c:Update", "c:Late", "c:OnDisable", "c:OnEnable", "c:Update", "c:Late" },
+            events);
+    }
+
+    [Fact]
+    public void Destroy_IsDeferredToFrameEnd_AndRunsDisableThenDestroy()
+    {
+        var events = Run(f =>
+        {
+            var r = f.Scene.CreateObject("a").AddComponent<Recorder>();
+            r.Id = "a";
+            f.Frames(1);
+            f.Scene.Destroy(r.SceneObject);
+            Assert.False(r.SceneObject.IsDestroyed);
+            Assert.False(r.SceneObject.IsAlive);
+            f.Frames(1);
+            Assert.True(r.SceneObject.IsDestroyed);
+            Assert.Null(f.Scene.Find("a"));
+        });
+        Assert.Equal(new[] { ":Awake", ":OnEnable", "a:Start", "a:Update", "a:Late", "a:Update", "a:Late", "a:OnDisable", "a:OnDestroy" }, events);
+    }
+
+    [Fact]
+    public void ObjectCreatedInactive_GetsNoHooksUntilActivated()
+    {
+        var events = Run(f =>
+        {
+            SceneObject o;
+            using (f.Scene.DeferActivation())
+            {
+                o = f.Scene.CreateObject("a");
+                o.SetActive(false);
+                o.AddComponent<Recorder>().Id = "a";
+            }
+
+            f.Frames(1);
+            Recorder.Events.Add("--");
+            o.SetActive(true);
+            f.Frames(1);
+        });
+        Assert.Equal(new[] { "--", "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:Late" }, events);
+    }
+
+    [Fact]
+    public void ExceptionInHook_IsReported_AndOtherComponentsStillRun()
+    {
+        using var f = new EngineFixture();
+        var thrower = f.Scene.CreateObject("t").AddComponent<Thrower>();
+        var counter = f.Scene.CreateObject("c").AddComponent<Counter>();
+        f.Frames(3);
+        Assert.Equal(3, f.Engine.ExceptionCount);
+        Assert.Equal(3, counter.Updates);
+        Assert.True(f.Sink.Contains(LogLevel.Error, "Thrower on 't'"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates { get; private set; }
+
+        protected override void Update() => Updates++;
+    }
+}
