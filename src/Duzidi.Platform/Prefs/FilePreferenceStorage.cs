@@ -47,7 +47,7 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 
         if (main == FileState.Damaged)
         {
-            _log.Warning($"Preferences file '{FilePath}' is unusable: {mainError}. {SetAside(FilePath)}");
+            _log.Warning($"Preferences file '{FilePath}' is unusable: {mainError.TrimEnd('.')}. {SetAside(FilePath)}");
         }
 
         var backup = TryLoadFile(BackupPath, entries, out var backupBytes, out var backupError);
@@ -66,7 +66,7 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 
                 break;
             case FileState.Damaged:
-                _log.Warning($"Preferences backup '{BackupPath}' is unusable: {backupError}. {SetAside(BackupPath)} Starting from the defaults.");
+                _log.Warning($"Preferences backup '{BackupPath}' is unusable: {backupError.TrimEnd('.')}. {SetAside(BackupPath)} Starting from the defaults.");
                 break;
             default:
                 if (main == FileState.Damaged)
