@@ -56,7 +56,7 @@ public sealed class Engine : IDisposable
         _modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         if (Scene != null)
         {
-            module.SceneLoaded(Scene);
+            module.RunSceneLoaded(Scene);
         }
     }
 
@@ -123,7 +123,7 @@ public sealed class Engine : IDisposable
         {
             foreach (var m in _modules)
             {
-                m.SceneUnloading(old);
+                m.RunSceneUnloading(old);
             }
 
             old.Unload();
@@ -135,7 +135,7 @@ public sealed class Engine : IDisposable
         scene.RunStarted();
         foreach (var m in _modules)
         {
-            m.SceneLoaded(scene);
+            m.RunSceneLoaded(scene);
         }
     }
 
@@ -152,7 +152,7 @@ public sealed class Engine : IDisposable
 
         for (var i = 0; i < _modules.Count; i++)
         {
-            _modules[i].BeginFrame();
+            _modules[i].RunBeginFrame();
         }
 
         var scene = Scene;
@@ -168,7 +168,7 @@ public sealed class Engine : IDisposable
 
         for (var i = 0; i < _modules.Count; i++)
         {
-            _modules[i].EndFrame();
+            _modules[i].RunEndFrame();
         }
 
         t.FrameCount++;
@@ -189,7 +189,7 @@ public sealed class Engine : IDisposable
         {
             foreach (var m in _modules)
             {
-                m.SceneUnloading(Scene);
+                m.RunSceneUnloading(Scene);
             }
 
             Scene.Unload();
@@ -198,7 +198,7 @@ public sealed class Engine : IDisposable
 
         foreach (var m in _modules)
         {
-            m.Shutdown();
+            m.RunShutdown();
         }
     }
 

@@ -321,7 +321,7 @@ public sealed class Scene
         Dispatch.RunFixedUpdate();
         foreach (var s in _systems)
         {
-            s.FixedStep(dt);
+            s.RunFixedStep(dt);
         }
     }
 
@@ -329,7 +329,7 @@ public sealed class Scene
     {
         foreach (var s in _systems)
         {
-            s.SceneStarted();
+            s.RunSceneStarted();
         }
     }
 
@@ -339,7 +339,7 @@ public sealed class Scene
         Dispatch.RunUpdate();
         for (var i = 0; i < _systems.Count; i++)
         {
-            _systems[i].AfterUpdate(dt);
+            _systems[i].RunAfterUpdate(dt);
         }
     }
 
@@ -348,7 +348,7 @@ public sealed class Scene
         Dispatch.RunLateUpdate();
         for (var i = 0; i < _systems.Count; i++)
         {
-            _systems[i].AfterLateUpdate(dt);
+            _systems[i].RunAfterLateUpdate(dt);
         }
     }
 
@@ -408,6 +408,19 @@ public sealed class Scene
         {
             CompactObjects();
         }
+    }
+
+    /// <summary>Drops a scene that never ran (a failed load): no hooks had run, so none run now.</summary>
+    internal void Discard()
+    {
+        _deferDepth = 0;
+        _deferredCreated.Clear();
+        foreach (var s in _systems)
+        {
+            s.Dispose();
+        }
+
+        IsUnloaded = true;
     }
 
     /// <summary>Ends every object of the scene (disable, then destroy hooks) and disposes its systems.</summary>

@@ -65,6 +65,9 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Marks level geometry that never moves (merged for drawing, baked into navigation).</summary>
+    public bool IsStatic { get; set; }
+
     public bool ActiveInHierarchy => _activeInHierarchy;
 
     public bool IsDestroyed { get; internal set; }

@@ -11,22 +11,22 @@ public abstract class SceneSystem : IDisposable
     public virtual int Order => 0;
 
     /// <summary>Called after the scene's objects are built and activated, before its first frame.</summary>
-    protected internal virtual void SceneStarted()
+    protected virtual void SceneStarted()
     {
     }
 
     /// <summary>One fixed step, after the components' fixed-step hooks.</summary>
-    protected internal virtual void FixedStep(float dt)
+    protected virtual void FixedStep(float dt)
     {
     }
 
     /// <summary>After every component's per-frame step.</summary>
-    protected internal virtual void AfterUpdate(float dt)
+    protected virtual void AfterUpdate(float dt)
     {
     }
 
     /// <summary>After every component's late step.</summary>
-    protected internal virtual void AfterLateUpdate(float dt)
+    protected virtual void AfterLateUpdate(float dt)
     {
     }
 
@@ -34,6 +34,14 @@ public abstract class SceneSystem : IDisposable
     {
         GC.SuppressFinalize(this);
     }
+
+    internal void RunSceneStarted() => SceneStarted();
+
+    internal void RunFixedStep(float dt) => FixedStep(dt);
+
+    internal void RunAfterUpdate(float dt) => AfterUpdate(dt);
+
+    internal void RunAfterLateUpdate(float dt) => AfterLateUpdate(dt);
 }
 
 /// <summary>Engine-wide service that survives scene loads (input devices, the audio mixer, the scene loader).</summary>
@@ -44,26 +52,36 @@ public abstract class EngineModule
     public virtual int Order => 0;
 
     /// <summary>Start of a frame, before physics; input polls here.</summary>
-    protected internal virtual void BeginFrame()
+    protected virtual void BeginFrame()
     {
     }
 
     /// <summary>End of a frame, after destroys; audio mixes here.</summary>
-    protected internal virtual void EndFrame()
+    protected virtual void EndFrame()
     {
     }
 
-    protected internal virtual void SceneLoaded(Scene scene)
+    protected virtual void SceneLoaded(Scene scene)
     {
     }
 
-    protected internal virtual void SceneUnloading(Scene scene)
+    protected virtual void SceneUnloading(Scene scene)
     {
     }
 
-    protected internal virtual void Shutdown()
+    protected virtual void Shutdown()
     {
     }
+
+    internal void RunBeginFrame() => BeginFrame();
+
+    internal void RunEndFrame() => EndFrame();
+
+    internal void RunSceneLoaded(Scene scene) => SceneLoaded(scene);
+
+    internal void RunSceneUnloading(Scene scene) => SceneUnloading(scene);
+
+    internal void RunShutdown() => Shutdown();
 }
 
 /// <summary>Dense per-type ids so typed lookups are an array index.</summary>

@@ -1,0 +1,129 @@
+using System.Reflection;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>Component types that scene files may name, by their simple type name.</summary>
+public sealed class ComponentTypes
+{
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+
+    /// <summary>Adds every public concrete component type of the assembly; two types of one name are refused.</summary>
+    public void AddAssembly(Assembly assembly)
+    {
+        foreach (var t in assembly.GetExportedTypes())
+        {
+            if (t.IsAbstract || t.IsGenericType || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null)
+            {
+                continue;
+            }
+
+            Add(t);
+        }
+    }
+
+    public void Add(Type type)
+    {
+        if (_byName.TryGetValue(type.Name, out var existing) && existing != type)
+        {
+            throw new InvalidOperationException($"Two component types are named '{type.Name}': {existing.FullName} and {type.FullName}.");
+        }
+
+        _byName[type.Name] = type;
+    }
+
+    public bool TryGet(string name, out Type type) => _byName.TryGetValue(name, out type!);
+}
+
+/// <summary>The settable members of a type as scene files see them: public fields and public read-write properties.</summary>
+public sealed class MemberMap
+{
+    private static readonly Dictionary<Type, MemberMap> Cache = new();
+    private readonly Dictionary<string, Member> _members = new(StringComparer.Ordinal);
+
+    private MemberMap(Type type)
+    {
+        for (var t = type; t != null && t != typeof(object) && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var include = (f.IsPublic && !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute))) || f.GetCustomAttribute<SceneFieldAttribute>() != null;
+                if (include && !f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) && !_members.ContainsKey(f.Name))
+                {
+                    _members[f.Name] = new Member(f.Name, f.FieldType, f, null);
+                }
+            }
+
+            foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (p.GetIndexParameters().Length == 0 && p.CanRead && p.CanWrite && p.SetMethod!.IsPublic && p.GetCustomAttribute<SceneIgnoreAttribute>() == null && !_members.ContainsKey(p.Name))
+                {
+                    _members[p.Name] = new Member(p.Name, p.PropertyType, null, p);
+                }
+            }
+        }
+    }
+
+    public IEnumerable<Member> Members => _members.Values;
+
+    public static MemberMap Of(Type type)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(type, out var map))
+            {
+                map = new MemberMap(type);
+                Cache[type] = map;
+            }
+
+            return map;
+        }
+    }
+
+    public bool TryGet(string name, out Member member) => _members.TryGetValue(name, out member!);
+
+    /// <summary>One settable member.</summary>
+    public sealed class Member
+    {
+        private readonly FieldInfo? _field;
+        private readonly PropertyInfo? _property;
+
+        internal Member(string name, Type type, FieldInfo? field, PropertyInfo? property)
+        {
+            Name = name;
+            Type = type;
+            _field = field;
+            _property = property;
+        }
+
+        public string Name { get; }
+
+        public Type Type { get; }
+
+        public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
+
+        public void Set(object target, object? value)
+        {
+            if (_field != null)
+            {
+                _field.SetValue(target, value);
+            }
+            else
+            {
+                _property!.SetValue(target, value);
+            }
+        }
+    }
+}
+
+/// <summary>Lets scene files set a non-public field.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SceneFieldAttribute : Attribute
+{
+}
+
+/// <summary>Hides a public read-write property from scene files.</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class SceneIgnoreAttribute : Attribute
+{
+}

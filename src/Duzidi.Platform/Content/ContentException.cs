@@ -1,0 +1,57 @@
+namespace Duzidi.Platform.Content;
+
+/// <summary>Broken content: the message names the file, the object path, the component, the field and the reason.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message)
+        : base(message)
+    {
+    }
+
+    public ContentException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+
+    public ContentException()
+    {
+    }
+
+    /// <summary>Every problem found, one per line, when the loader collected several.</summary>
+    public IReadOnlyList<string> Problems { get; init; } = Array.Empty<string>();
+}
+
+/// <summary>Where in a file a value is being read; formats error messages.</summary>
+internal sealed class ContentLocation
+{
+    public ContentLocation(string file) => File = file;
+
+    public string File { get; }
+
+    public string ObjectPath { get; set; } = "";
+
+    public string? Component { get; set; }
+
+    public string? Field { get; set; }
+
+    public string Describe(string reason)
+    {
+        var parts = new List<string> { File };
+        if (ObjectPath.Length > 0)
+        {
+            parts.Add($"object '{ObjectPath}'");
+        }
+
+        if (Component != null)
+        {
+            parts.Add($"component '{Component}'");
+        }
+
+        if (Field != null)
+        {
+            parts.Add($"field '{Field}'");
+        }
+
+        return string.Join(", ", parts) + ": " + reason;
+    }
+}

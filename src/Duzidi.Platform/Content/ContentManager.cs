@@ -1,0 +1,177 @@
+using System.Text.Json;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>
+/// Everything scene data needs: the scene list, component types, assets, templates and layer names.
+/// Builds scenes by name and copies templates or live objects into the running scene.
+/// </summary>
+public sealed class ContentManager
+{
+    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
+
+    public ContentManager(string? root = null)
+    {
+        Root = root;
+        Scenes = root != null ? SceneRegistry.FromManifest(Path.Combine(root, "scenes", "scenes.json")) : new SceneRegistry();
+        Assets.RegisterLoader<Template>(name => Templates.TryGet(name));
+        if (root != null)
+        {
+            Templates.LoadFolder(Path.Combine(root, "templates"));
+        }
+    }
+
+    /// <summary>The content folder, or null for content registered in code.</summary>
+    public string? Root { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    public ComponentTypes ComponentTypes { get; } = new();
+
+    public AssetRegistry Assets { get; } = new();
+
+    public TemplateRegistry Templates { get; } = new();
+
+    /// <summary>Layer names that scene files may use in place of numbers.</summary>
+    public Dictionary<string, int> Layers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Parses a registered scene's file; pure, so it may run off the game thread.</summary>
+    public ParsedScene Parse(string name)
+    {
+        if (!Scenes.TryGet(name, out var source))
+        {
+            throw new ContentException($"Unknown scene '{name}': only registered scene names load.");
+        }
+
+        var text = source.ReadText();
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException($"{source.File}: not valid JSON: {ex.Message}", ex);
+        }
+
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            throw new ContentException($"{source.File}: a scene file is one JSON object with \"objects\"");
+        }
+
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name is not ("scene" or "settings" or "objects"))
+            {
+                doc.Dispose();
+                throw new ContentException($"{source.File}: unknown key '{p.Name}' (a scene has scene, settings, objects)");
+            }
+        }
+
+        return new ParsedScene(name, source.File, doc);
+    }
+
+    /// <summary>Builds a parsed scene into a new scene of the engine (not yet running).</summary>
+    public Scene Build(Engine engine, ParsedScene parsed)
+    {
+        var scene = engine.CreateScene(parsed.Name);
+        try
+        {
+            var root = parsed.Document.RootElement;
+            if (root.TryGetProperty("settings", out var settings))
+            {
+                if (settings.ValueKind != JsonValueKind.Object)
+                {
+                    throw new ContentException($"{parsed.File}: 'settings' must be an object");
+                }
+
+                foreach (var p in settings.EnumerateObject())
+                {
+                    scene.Settings[p.Name] = p.Value.Clone();
+                }
+            }
+
+            if (root.TryGetProperty("objects", out var objects))
+            {
+                new SceneBuilder(this, parsed.File).BuildObjects(scene, objects, null);
+            }
+
+            return scene;
+        }
+        catch
+        {
+            scene.Discard();
+            throw;
+        }
+    }
+
+    /// <summary>Parses and builds a scene by name in one go.</summary>
+    public Scene Load(Engine engine, string name)
+    {
+        using var parsed = Parse(name);
+        return Build(engine, parsed);
+    }
+
+    /// <summary>Copies a template into a scene at a pose and parent; hooks run once the copy is complete.</summary>
+    public SceneObject Instantiate(Scene scene, Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        SceneObject obj;
+        using (scene.DeferActivation())
+        {
+            obj = template.Build(this, scene, parent);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+        }
+
+        return obj;
+    }
+}
+
+/// <summary>Scene-side shortcuts to the engine's content.</summary>
+public static class SceneContentExtensions
+{
+    public static ContentManager Content(this Scene scene) => scene.Engine.GetService<ContentManager>();
+
+    /// <summary>Copies a template into the scene (top level unless a parent is given).</summary>
+    public static SceneObject Instantiate(this Scene scene, Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        scene.Content().Instantiate(scene, template, position, rotation, parent);
+
+    /// <summary>Copies a live object tree into the scene at a pose.</summary>
+    public static SceneObject Instantiate(this Scene scene, SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        SceneObject copy;
+        using (scene.DeferActivation())
+        {
+            copy = new ObjectCloner(scene.Content()).Clone(original, parent);
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+        }
+
+        return copy;
+    }
+
+    /// <summary>A template by name, as loaded from the templates folder; null when there is none.</summary>
+    public static Template? LoadTemplate(this Scene scene, string name) => scene.Content().Templates.TryGet(name);
+}
+
+/// <summary>A scene file parsed but not yet built.</summary>
+public sealed class ParsedScene : IDisposable
+{
+    internal ParsedScene(string name, string file, JsonDocument document)
+    {
+        Name = name;
+        File = file;
+        Document = document;
+    }
+
+    public string Name { get; }
+
+    public string File { get; }
+
+    internal JsonDocument Document { get; }
+
+    public void Dispose() => Document.Dispose();
+}

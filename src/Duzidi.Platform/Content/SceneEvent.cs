@@ -1,0 +1,85 @@
+using System.Reflection;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>
+/// An ordered list of actions wired in scene data; each calls one operation of a target object or component,
+/// with at most one argument. Code can add listeners too. An action whose target is gone is skipped.
+/// </summary>
+public sealed class SceneEvent
+{
+    private readonly List<SceneAction> _actions = new();
+    private readonly List<Action> _listeners = new();
+
+    public int Count => _actions.Count + _listeners.Count;
+
+    public IReadOnlyList<SceneAction> Actions => _actions;
+
+    public void Add(SceneAction action) => _actions.Add(action);
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Runs every action in order, then the code listeners; a failing action is logged and the rest still run.</summary>
+    public void Invoke()
+    {
+        for (var i = 0; i < _actions.Count; i++)
+        {
+            _actions[i].Run();
+        }
+
+        for (var i = 0; i < _listeners.Count; i++)
+        {
+            _listeners[i]();
+        }
+    }
+}
+
+/// <summary>One call of a scene event: target, operation, and the argument bound at load time.</summary>
+public sealed class SceneAction
+{
+    private readonly MethodInfo _method;
+    private readonly object?[] _args;
+
+    public SceneAction(SceneObject targetObject, object target, MethodInfo method, object? argument, bool hasArgument)
+    {
+        TargetObject = targetObject;
+        Target = target;
+        _method = method;
+        _args = hasArgument ? new[] { argument } : Array.Empty<object?>();
+    }
+
+    public SceneObject TargetObject { get; }
+
+    /// <summary>The component (or the scene object itself) the operation is called on.</summary>
+    public object Target { get; }
+
+    public string Operation => _method.Name;
+
+    public object? Argument => _args.Length > 0 ? _args[0] : null;
+
+    /// <summary>The same call aimed at another target (used when copying objects).</summary>
+    public SceneAction WithTarget(SceneObject targetObject, object target) =>
+        new(targetObject, target, _method, Argument, _args.Length > 0);
+
+    public void Run()
+    {
+        if (TargetObject.IsDestroyed || (Target is Component c && c.IsDestroyed))
+        {
+            return;
+        }
+
+        try
+        {
+            _method.Invoke(Target, _args);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        {
+            TargetObject.Scene.Engine.ReportException(Target as Component, ex.InnerException);
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>Progress of one asynchronous scene load.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string name) => SceneName = name;
+
+    public string SceneName { get; }
+
+    /// <summary>0 when requested, 0.5 once the file is parsed, 0.9 once built, 1 when the scene runs.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>True when the load ended without switching scenes; <see cref="Error"/> says why.</summary>
+    public bool Failed { get; internal set; }
+
+    public string? Error { get; internal set; }
+
+    internal Task<ParsedScene>? Parsing { get; set; }
+}
+
+/// <summary>
+/// Loads scenes by name, replacing the running scene wholly. The file is parsed off the game thread; the
+/// objects are built and the switch happens at the end of a frame. Unknown names are refused at once.
+/// </summary>
+public sealed class SceneLoader : EngineModule
+{
+    private readonly List<SceneLoadOperation> _queue = new();
+
+    public SceneLoader(ContentManager content, bool synchronous = false)
+    {
+        Content = content;
+        Synchronous = synchronous;
+    }
+
+    public ContentManager Content { get; }
+
+    /// <summary>Parse on the game thread and switch at the end of the requesting frame (deterministic runs).</summary>
+    public bool Synchronous { get; set; }
+
+    public override int Order => 1000;
+
+    public int PendingCount => _queue.Count;
+
+    public bool IsRegistered(string name) => name != null && Content.Scenes.Contains(name);
+
+    /// <summary>Starts loading; returns null (and logs an error naming the scene) when the name is not registered.</summary>
+    public SceneLoadOperation? LoadAsync(string name)
+    {
+        if (!IsRegistered(name))
+        {
+            Engine.Log.Error($"Scene '{name}' cannot be loaded: it is not a registered scene.");
+            return null;
+        }
+
+        var op = new SceneLoadOperation(name);
+        if (!Synchronous)
+        {
+            op.Parsing = Task.Run(() => Content.Parse(name));
+        }
+
+        _queue.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads and switches at once (start-up, tests); throws <see cref="ContentException"/> on broken content.</summary>
+    public Scene LoadNow(string name)
+    {
+        var scene = Content.Load(Engine, name);
+        Engine.SetScene(scene);
+        return scene;
+    }
+
+    protected override void EndFrame()
+    {
+        if (_queue.Count == 0)
+        {
+            return;
+        }
+
+        var op = _queue[0];
+        ParsedScene? parsed = null;
+        try
+        {
+            if (op.Parsing != null)
+            {
+                if (!op.Parsing.IsCompleted)
+                {
+                    return;
+                }
+
+                parsed = op.Parsing.GetAwaiter().GetResult();
+            }
+            else
+            {
+                parsed = Content.Parse(op.SceneName);
+            }
+
+            op.Progress = 0.5f;
+            var scene = Content.Build(Engine, parsed);
+            op.Progress = 0.9f;
+            _queue.RemoveAt(0);
+            Engine.SetScene(scene);
+            op.Progress = 1f;
+            op.IsDone = true;
+        }
+        catch (ContentException ex)
+        {
+            Fail(op, ex.Message);
+        }
+        catch (IOException ex)
+        {
+            Fail(op, ex.Message);
+        }
+        finally
+        {
+            parsed?.Dispose();
+        }
+    }
+
+    private void Fail(SceneLoadOperation op, string message)
+    {
+        _queue.Remove(op);
+        op.Failed = true;
+        op.IsDone = true;
+        op.Error = message;
+        Engine.Log.Error($"Scene '{op.SceneName}' failed to load: {message}");
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text.Json;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>
+/// The scene names the game can load, each bound to one file. Only registered names load: anything else,
+/// a path-like name included, is refused.
+/// </summary>
+public sealed class SceneRegistry
+{
+    private readonly Dictionary<string, SceneSource> _scenes = new(StringComparer.Ordinal);
+
+    public IEnumerable<string> Names => _scenes.Keys;
+
+    /// <summary>Reads the manifest (an object of scene name → file name relative to the manifest's folder).</summary>
+    public static SceneRegistry FromManifest(string manifestPath)
+    {
+        var registry = new SceneRegistry();
+        var folder = Path.GetDirectoryName(Path.GetFullPath(manifestPath))!;
+        using var doc = ParseManifest(manifestPath);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String)
+            {
+                throw new ContentException($"{manifestPath}: scene '{p.Name}': the file name must be a string.");
+            }
+
+            var file = p.Value.GetString()!;
+            if (file.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(file))
+            {
+                throw new ContentException($"{manifestPath}: scene '{p.Name}': file '{file}' must stay inside the scenes folder.");
+            }
+
+            registry.RegisterFile(p.Name, Path.Combine(folder, file));
+        }
+
+        return registry;
+    }
+
+    public void RegisterFile(string name, string path) => _scenes[name] = new SceneSource(name, path, null);
+
+    /// <summary>Registers a scene whose text is given directly (tests, generated scenes).</summary>
+    public void RegisterText(string name, string json, string displayFile = "") =>
+        _scenes[name] = new SceneSource(name, displayFile.Length > 0 ? displayFile : $"<{name}>", json);
+
+    public bool Contains(string name) => _scenes.ContainsKey(name);
+
+    public bool TryGet(string name, out SceneSource source) => _scenes.TryGetValue(name, out source!);
+
+    private static JsonDocument ParseManifest(string path)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception ex) when (ex is JsonException or IOException)
+        {
+            throw new ContentException($"{path}: cannot read the scene list: {ex.Message}", ex);
+        }
+    }
+}
+
+/// <summary>A registered scene: its file, or its inline text.</summary>
+public sealed record SceneSource(string Name, string File, string? Text)
+{
+    public string ReadText()
+    {
+        if (Text != null)
+        {
+            return Text;
+        }
+
+        try
+        {
+            return System.IO.File.ReadAllText(File);
+        }
+        catch (IOException ex)
+        {
+            throw new ContentException($"{File}: cannot read scene '{Name}': {ex.Message}", ex);
+        }
+    }
+}

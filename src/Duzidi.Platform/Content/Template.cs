@@ -1,0 +1,77 @@
+using System.Text.Json;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>A named object tree in scene data that can be copied into a scene; its internal references stay internal.</summary>
+public sealed class Template
+{
+    private readonly JsonElement _object;
+
+    internal Template(string name, string file, JsonElement obj)
+    {
+        Name = name;
+        File = file;
+        _object = obj;
+    }
+
+    public string Name { get; }
+
+    public string File { get; }
+
+    /// <summary>Builds one copy (hooks deferred to the caller's activation scope).</summary>
+    internal SceneObject Build(ContentManager content, Scene scene, Transform? parent) =>
+        new SceneBuilder(content, File).BuildOne(scene, _object, parent);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Templates by name, read from the templates folder (one file each, named after the template).</summary>
+public sealed class TemplateRegistry
+{
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly List<JsonDocument> _documents = new();
+
+    public IEnumerable<string> Names => _templates.Keys;
+
+    public void LoadFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            AddText(Path.GetFileNameWithoutExtension(f), File.ReadAllText(f), f);
+        }
+    }
+
+    /// <summary>Adds a template from the text of its file: a JSON object describing the root object.</summary>
+    public Template AddText(string name, string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, ContentManager.JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException($"{file}: not valid JSON: {ex.Message}", ex);
+        }
+
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new ContentException($"{file}: a template is one JSON object");
+        }
+
+        _documents.Add(doc);
+        var t = new Template(name, file, doc.RootElement);
+        _templates[name] = t;
+        return t;
+    }
+
+    public Template? TryGet(string name) => _templates.TryGetValue(name, out var t) ? t : null;
+}

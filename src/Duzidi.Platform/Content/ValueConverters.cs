@@ -1,0 +1,117 @@
+using System.Numerics;
+using System.Text.Json;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>Reads a value of one type from scene data; throws <see cref="FormatException"/> with the reason.</summary>
+public delegate object? ValueConverter(JsonElement value);
+
+/// <summary>Readers for value types that scene files write as JSON (numbers, vectors, colours, and module types).</summary>
+public static class ValueConverters
+{
+    private static readonly Dictionary<Type, ValueConverter> Converters = new();
+
+    static ValueConverters()
+    {
+        Register(typeof(Vector2), e => { var a = Numbers(e, 2, 2); return new Vector2(a[0], a[1]); });
+        Register(typeof(Vector3), e => { var a = Numbers(e, 3, 3); return new Vector3(a[0], a[1], a[2]); });
+        Register(typeof(Vector4), ReadVector4);
+        Register(typeof(Quaternion), e =>
+        {
+            var a = Numbers(e, 3, 4);
+            return a.Length == 3 ? Angles.Euler(a[0], a[1], a[2]) : Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3]));
+        });
+    }
+
+    /// <summary>Adds or replaces the reader for a type; modules register theirs when they are installed.</summary>
+    public static void Register(Type type, ValueConverter converter)
+    {
+        lock (Converters)
+        {
+            Converters[type] = converter;
+        }
+    }
+
+    public static bool TryGet(Type type, out ValueConverter converter)
+    {
+        lock (Converters)
+        {
+            return Converters.TryGetValue(type, out converter!);
+        }
+    }
+
+    internal static ValueConverter TryGetOrThrow(Type type) =>
+        TryGet(type, out var c) ? c : throw new InvalidOperationException($"No converter for {type.Name}.");
+
+    /// <summary>An array of numbers of the given length range.</summary>
+    public static float[] Numbers(JsonElement e, int min, int max)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw new FormatException($"expected an array of {min}{(max != min ? $" to {max}" : "")} numbers, found {Kind(e)}");
+        }
+
+        var n = e.GetArrayLength();
+        if (n < min || n > max)
+        {
+            throw new FormatException($"expected {min}{(max != min ? $" to {max}" : "")} numbers, found {n}");
+        }
+
+        var result = new float[n];
+        var i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number)
+            {
+                throw new FormatException($"element {i} is {Kind(x)}, not a number");
+            }
+
+            var v = x.GetDouble();
+            if (!double.IsFinite(v))
+            {
+                throw new FormatException($"element {i} is not finite");
+            }
+
+            result[i++] = (float)v;
+        }
+
+        return result;
+    }
+
+    public static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.String => $"the string \"{Shorten(e.GetString())}\"",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    private static string Shorten(string? s) => s == null ? "" : s.Length > 40 ? s[..40] + "…" : s;
+
+    /// <summary>A colour as [r, g, b] / [r, g, b, a] in 0..1, or "#RRGGBB" / "#RRGGBBAA".</summary>
+    private static object ReadVector4(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var s = e.GetString()!;
+            if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out var hex))
+            {
+                if (s.Length == 7)
+                {
+                    hex = (hex << 8) | 0xFF;
+                }
+
+                return new Vector4((hex >> 24) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
+            }
+
+            throw new FormatException($"\"{Shorten(s)}\" is not a colour (#RRGGBB or #RRGGBBAA)");
+        }
+
+        var a = Numbers(e, 3, 4);
+        return new Vector4(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+    }
+}
