@@ -52,13 +52,15 @@ internal static class Fixtures
 
     public static AnimatorRuntime Runtime(AnimatorController controller) => new(controller, OneBone());
 
-    /// <summary>Advances in equal steps.</summary>
+    /// <summary>Advances in equal steps, the last one shortened to land on <paramref name="seconds"/>.</summary>
     public static void Run(AnimatorRuntime runtime, float seconds, float step = 1f / 60f, List<string>? events = null)
     {
-        var steps = (int)MathF.Round(seconds / step);
-        for (var i = 0; i < steps; i++)
+        var left = seconds;
+        while (left > 1e-6f)
         {
-            runtime.Advance(step);
+            var dt = MathF.Min(step, left);
+            left -= dt;
+            runtime.Advance(dt);
             if (events is not null)
             {
                 foreach (var e in runtime.FiredEvents)

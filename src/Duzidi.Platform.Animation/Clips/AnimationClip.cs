@@ -113,7 +113,7 @@ public sealed class AnimationClip
             var a = Math.Clamp(fromNormalized, 0f, 1f) * Length;
             var b = Math.Clamp(toNormalized, 0f, 1f) * Length;
             deltaPosition = RootPlanarPosition(b) - RootPlanarPosition(a);
-            deltaYaw = RootYaw(b) - RootYaw(a);
+            deltaYaw = YawBetween(RootYaw(a), RootYaw(b));
             return;
         }
 
@@ -125,15 +125,23 @@ public sealed class AnimationClip
         if (passes <= 0f)
         {
             deltaPosition = RootPlanarPosition(toTime) - RootPlanarPosition(fromTime);
-            deltaYaw = RootYaw(toTime) - RootYaw(fromTime);
+            deltaYaw = YawBetween(RootYaw(fromTime), RootYaw(toTime));
             return;
         }
 
         var cycle = RootPlanarPosition(Length) - RootPlanarPosition(0f);
-        var cycleYaw = RootYaw(Length) - RootYaw(0f);
+        var cycleYaw = YawBetween(RootYaw(0f), RootYaw(Length));
         deltaPosition = (RootPlanarPosition(Length) - RootPlanarPosition(fromTime))
             + ((passes - 1f) * cycle)
             + (RootPlanarPosition(toTime) - RootPlanarPosition(0f));
-        deltaYaw = (RootYaw(Length) - RootYaw(fromTime)) + ((passes - 1f) * cycleYaw) + (RootYaw(toTime) - RootYaw(0f));
+        deltaYaw = YawBetween(RootYaw(fromTime), RootYaw(Length)) + ((passes - 1f) * cycleYaw) + YawBetween(RootYaw(0f), RootYaw(toTime));
+    }
+
+    /// <summary>Signed shortest turn from yaw a to yaw b, in radians.</summary>
+    internal static float YawBetween(float a, float b)
+    {
+        var d = b - a;
+        d -= MathF.Round(d / MathF.Tau) * MathF.Tau;
+        return d;
     }
 }

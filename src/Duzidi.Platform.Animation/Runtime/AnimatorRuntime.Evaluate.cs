@@ -138,7 +138,7 @@ public sealed partial class AnimatorRuntime
                 var start = clip.RootPlanarPosition(0f);
                 var now = clip.RootPlanarPosition(time);
                 position -= now - start;
-                var yaw = clip.RootYaw(time) - clip.RootYaw(0f);
+                var yaw = AnimationClip.YawBetween(clip.RootYaw(0f), clip.RootYaw(time));
                 rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw) * rotation;
             }
 
