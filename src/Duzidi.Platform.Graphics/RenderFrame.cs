@@ -16,8 +16,10 @@ public sealed class RenderFrame
 
     public List<DrawItem> Static { get; } = new();
 
-    /// <summary>Bump whenever the static set changes (added, removed, moved, material swapped).</summary>
+    /// <summary>Bump (or call <see cref="MarkStaticChanged"/>) whenever the static set changes: added, removed, moved, material swapped.</summary>
     public int StaticVersion { get; set; }
+
+    public void MarkStaticChanged() => StaticVersion++;
 
     /// <summary>False when no enabled camera exists: the renderer then only clears to black.</summary>
     public bool HasCamera { get; set; } = true;

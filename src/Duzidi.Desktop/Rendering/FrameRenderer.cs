@@ -1,0 +1,234 @@
+using System.Numerics;
+using Duzidi.Platform.Graphics;
+using Raylib_cs;
+
+namespace Duzidi.Desktop.Rendering;
+
+/// <summary>
+/// Draws a <see cref="RenderFrame"/> into the current framebuffer with the lighting shader: static geometry merged by
+/// material and cell, culling by view volume and draw distance, the quality level's light count, render scale and MSAA.
+/// Needs an open Raylib window; call between <c>BeginDrawing</c> and <c>EndDrawing</c>.
+/// </summary>
+public sealed class FrameRenderer : IDisposable
+{
+    private readonly GpuResources _gpu = new();
+    private readonly LitShader _shader = new();
+    private readonly ScaledTarget _target = new();
+    private readonly List<RenderLight> _chosenLights = new();
+    private readonly List<float> _lightScratch = new();
+    private readonly List<(float Distance, int Index)> _transparent = new();
+    private List<StaticBatch> _batches = new();
+    private int _batchedVersion = int.MinValue;
+    private RenderFrame? _batchedFrame;
+    private float _staticCellSize = 32f;
+    private RenderStats _stats;
+
+    /// <summary>Set by the host when the window was opened with 4× multisampling.</summary>
+    public bool WindowHasMsaa { get; set; }
+
+    /// <summary>Side of the square ground cells static geometry is merged in; smaller cells cull finer but cost more draw calls.</summary>
+    public float StaticCellSize
+    {
+        get => _staticCellSize;
+        set
+        {
+            _staticCellSize = value;
+            _batchedFrame = null;
+        }
+    }
+
+    public RenderStats Stats => _stats;
+
+    public IReadOnlyList<StaticBatch> StaticBatches => _batches;
+
+    public void Render(RenderFrame frame, QualityLevel quality)
+    {
+        _stats = default;
+        var screenW = Raylib.GetRenderWidth();
+        var screenH = Raylib.GetRenderHeight();
+        var scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
+        var offscreen = scale < 0.999f || (WindowHasMsaa && quality.Msaa == 0);
+        var w = offscreen ? Math.Max(1, (int)MathF.Round(screenW * scale)) : screenW;
+        var h = offscreen ? Math.Max(1, (int)MathF.Round(screenH * scale)) : screenH;
+        _stats.TargetWidth = w;
+        _stats.TargetHeight = h;
+        _stats.Offscreen = offscreen;
+
+        if (offscreen)
+        {
+            _target.Ensure(w, h);
+            Raylib.BeginTextureMode(_target.Texture);
+        }
+
+        Raylib.ClearBackground(frame.HasCamera ? GlFrame.Color(frame.View.Background) : Color.Black);
+        if (frame.HasCamera)
+        {
+            Draw3D(frame, quality, w / (float)h);
+        }
+
+        if (offscreen)
+        {
+            Raylib.EndTextureMode();
+            _target.Blit(screenW, screenH);
+        }
+    }
+
+    public void Dispose()
+    {
+        _target.Dispose();
+        _shader.Dispose();
+        _gpu.Dispose();
+    }
+
+    private void Draw3D(RenderFrame frame, QualityLevel quality, float aspect)
+    {
+        if (frame.StaticVersion != _batchedVersion || !ReferenceEquals(frame, _batchedFrame))
+        {
+            Rebatch(frame);
+        }
+
+        _stats.StaticBatches = _batches.Count;
+        var view = frame.View;
+        LightSelection.Select(frame.Lights, view.Position, Math.Min(quality.MaxLights, LitShaderSource.MaxLights), _chosenLights, _lightScratch);
+        _stats.LightsUsed = _chosenLights.Count;
+        _shader.SetFrame(view, frame.Environment, _chosenLights);
+
+        var near = MathF.Max(view.NearClip, 1e-3f);
+        var far = MathF.Max(view.FarClip, near + 1e-3f);
+        var frustum = ViewMath.Frustum(view, aspect);
+        var drawDistance = quality.DrawDistance > 0f ? quality.DrawDistance : float.MaxValue;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(GlFrame.Camera(view));
+
+        _transparent.Clear();
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!InView(b.Bounds, frustum, view.Position, drawDistance))
+            {
+                continue;
+            }
+
+            if (b.Material.Transparent)
+            {
+                _transparent.Add((-b.Bounds.DistanceTo(view.Position), -1 - i));
+                continue;
+            }
+
+            Draw(b.Mesh, b.Material, Matrix4x4.Identity);
+        }
+
+        for (var i = 0; i < frame.Dynamic.Count; i++)
+        {
+            var item = frame.Dynamic[i];
+            if (!InView(item.WorldBounds, frustum, view.Position, drawDistance))
+            {
+                continue;
+            }
+
+            if (item.Material.Transparent)
+            {
+                _transparent.Add((-Vector3.Distance(item.WorldBounds.Center, view.Position), i));
+                continue;
+            }
+
+            Draw(item.Mesh, item.Material, item.World);
+        }
+
+        if (_transparent.Count > 0)
+        {
+            DrawTransparent(frame);
+        }
+
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    private void DrawTransparent(RenderFrame frame)
+    {
+        // Furthest first; ties keep a fixed order.
+        _transparent.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index));
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var (_, index) in _transparent)
+        {
+            if (index < 0)
+            {
+                var b = _batches[-1 - index];
+                Draw(b.Mesh, b.Material, Matrix4x4.Identity);
+            }
+            else
+            {
+                var item = frame.Dynamic[index];
+                Draw(item.Mesh, item.Material, item.World);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    private bool InView(Bounds bounds, in Frustum frustum, Vector3 eye, float drawDistance)
+    {
+        if (bounds.DistanceTo(eye) > drawDistance || !frustum.Intersects(bounds))
+        {
+            _stats.Culled++;
+            return false;
+        }
+
+        return true;
+    }
+
+    private void Draw(Platform.Graphics.Mesh mesh, Platform.Graphics.Material material, Matrix4x4 world)
+    {
+        var gpu = _gpu.Mesh(mesh);
+        if (gpu.ChunkCount == 0)
+        {
+            return;
+        }
+
+        _shader.SetMaterial(material, material.MainTexture is null ? DefaultTexture() : _gpu.Texture(material.MainTexture));
+        var model = GlFrame.Model(world);
+        if (material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        for (var c = 0; c < gpu.ChunkCount; c++)
+        {
+            var chunk = gpu.Chunk(c);
+            Raylib.DrawMesh(chunk, _shader.Material, model);
+            _stats.DrawCalls++;
+            _stats.Triangles += chunk.TriangleCount;
+        }
+
+        if (material.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void Rebatch(RenderFrame frame)
+    {
+        foreach (var b in _batches)
+        {
+            _gpu.Release(b.Mesh);
+        }
+
+        _batches = StaticBatcher.Build(frame.Static, StaticCellSize);
+        _batchedVersion = frame.StaticVersion;
+        _batchedFrame = frame;
+    }
+
+    private static Texture2D DefaultTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+}
