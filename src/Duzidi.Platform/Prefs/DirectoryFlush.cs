@@ -9,6 +9,9 @@ internal static unsafe class DirectoryFlush
     private static readonly delegate* unmanaged<int, int> Fsync;
     private static readonly delegate* unmanaged<int, int> Close;
 
+    // O_RDONLY | O_CLOEXEC, whose value differs between Linux and macOS; elsewhere plain O_RDONLY.
+    private static readonly int OpenFlags = OperatingSystem.IsLinux() ? 0x80000 : OperatingSystem.IsMacOS() ? 0x1000000 : 0;
+
     static DirectoryFlush()
     {
         if (OperatingSystem.IsWindows())
@@ -45,8 +48,7 @@ internal static unsafe class DirectoryFlush
         System.Text.Encoding.UTF8.GetBytes(folder, path);
         fixed (byte* p = path)
         {
-            const int readOnly = 0;
-            var fd = Open(p, readOnly);
+            var fd = Open(p, OpenFlags);
             if (fd < 0)
             {
                 return false;

@@ -72,7 +72,8 @@ public sealed class PreferenceStore
         var refusal = PreferenceKeyRules.Check(key);
         if (refusal is not null)
         {
-            _log.Warning($"Preference not stored: {refusal}.");
+            var shown = key is null ? string.Empty : " " + PreferenceKeyRules.Describe(key);
+            _log.Warning($"Preference{shown} not stored: {refusal}.");
             return;
         }
 
