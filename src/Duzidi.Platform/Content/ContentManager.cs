@@ -62,13 +62,19 @@ public sealed class ContentManager
             throw new ContentException($"{source.File}: a scene file is one JSON object with \"objects\"");
         }
 
+        string? unknown = null;
         foreach (var p in root.EnumerateObject())
         {
             if (p.Name is not ("scene" or "settings" or "objects"))
             {
-                doc.Dispose();
-                throw new ContentException($"{source.File}: unknown key '{p.Name}' (a scene has scene, settings, objects)");
+                unknown ??= p.Name;
             }
+        }
+
+        if (unknown != null)
+        {
+            doc.Dispose();
+            throw new ContentException($"{source.File}: unknown key '{unknown}' (a scene has scene, settings, objects)");
         }
 
         return new ParsedScene(name, source.File, doc);

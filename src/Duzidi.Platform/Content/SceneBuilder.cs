@@ -377,7 +377,12 @@ internal sealed class SceneBuilder
                 throw Expected("a number", e);
             }
 
-            return type == typeof(float) ? (float)e.GetDouble() : e.GetDouble();
+            if (type == typeof(float))
+            {
+                return (float)e.GetDouble();
+            }
+
+            return e.GetDouble();
         }
 
         if (type == typeof(long))

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Tests.Content;
+
+public class SceneLoaderTests
+{
+    private const string Good = """
+    {
+      "scene": "Good",
+      "settings": { "fogEnd": 30 },
+      "objects": [
+        { "id": "a", "name": "A", "tag": "Player", "layer": 3, "position": [1, 2, 3], "rotation": [0, 90, 0],
+          "components": [ { "type": "Holder", "id": "ha", "count": 4, "speed": 1.5, "label": "hi", "flag": true, "mood": "Angry",
+            "offset": [1, 0, 0], "tint": "#FF000080", "target": "b", "anchor": "b", "partner": "hb", "list": ["a", "b"], "numbers": [1, 2],
+            "settings": { "distance": 3.5, "state": "Grab" },
+            "onUse": [ { "target": "b", "component": "Holder", "operation": "Say", "arg": "boo" },
+                       { "target": "b", "component": "Holder", "operation": "Add", "arg": 5 },
+                       { "target": "b", "operation": "SetActive", "arg": false } ] } ],
+          "children": [ { "name": "Child", "active": false } ] },
+        { "id": "b", "name": "B", "components": [ { "type": "Holder", "id": "hb", "enabled": false } ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void GoodScene_LoadsObjectsFieldsReferencesAndEvents()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterText("Good", Good);
+        var scene = engine.GetModule<SceneLoader>().LoadNow("Good");
+
+        var a = scene.Find("A")!;
+        Assert.Equal("Player", a.Tag);
+        Assert.Equal(3, a.Layer);
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.Position);
+        var h = a.GetComponent<Holder>()!;
+        Assert.Equal((4, 1.5f, "hi", true, Mood.Angry), (h.count, h.speed, h.label, h.flag, h.mood));
+        Assert.Equal(0.5f, h.tint.W, 2);
+        var b = scene.Find("B")!;
+        Assert.Same(b, h.target);
+        Assert.Same(b.Transform, h.anchor);
+        Assert.Same(b.GetComponent<Holder>(), h.partner);
+        Assert.Equal(new[] { a, b }, h.list);
+        Assert.Equal(new[] { 1, 2 }, h.numbers);
+        Assert.Equal(3.5f, h.settings.distance);
+        Assert.Equal(2, h.Awakened);
+        Assert.False(h.partner!.Enabled);
+        Assert.False(a.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.True(scene.Settings.ContainsKey("fogEnd"));
+
+        h.onUse.Invoke();
+        Assert.Equal("boo", h.partner.LastArg);
+        Assert.Equal(5, h.partner.Calls);
+        Assert.False(b.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Nope" } ] } ] }""", "object 'X', component 'Nope': unknown component type 'Nope'")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "cuont": 1 } ] } ] }""", "object 'X', component 'Holder', field 'cuont': unknown field")]
+    [InlineData("""{ "objects": [ { "name": "X", "children": [ { "name": "Y", "components": [ { "type": "Holder", "target": "ghost" } ] } ] } ] }""", "object 'X/Y', component 'Holder', field 'target': dangling reference 'ghost'")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "count": "three" } ] } ] }""", "field 'count': expected a whole number, found the string \"three\"")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "mood": "Sad" } ] } ] }""", "field 'mood': expected one of Calm, Angry")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "onUse": [ { "target": "X", "component": "Holder", "operation": "Fly" } ] } ] } ] }""", "field 'onUse': action 0: Holder has no public operation 'Fly'")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "spawn": "NoTemplate" } ] } ] }""", "field 'spawn': no Template asset named 'NoTemplate'")]
+    [InlineData("""{ "objects": [ { "name": "X", "colour": 1 } ] }""", "object 'X': unknown key 'colour'")]
+    [InlineData("""{ "objects": [ { "name": "X", "layer": 40 } ] }""", "object 'X': 'layer' must be 0..31")]
+    [InlineData("""{ "objects": [ { "name": "X" } """, "<Bad>: not valid JSON")]
+    [InlineData("""{ "stuff": [] }""", "<Bad>: unknown key 'stuff'")]
+    public void BrokenScene_FailsWithFileObjectComponentFieldAndReason(string json, string expected)
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterText("Bad", json);
+        var ex = Assert.Throws<ContentException>(() => engine.GetModule<SceneLoader>().LoadNow("Bad"));
+        Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
+        Assert.StartsWith("<Bad>", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("/etc/passwd")]
+    [InlineData("NoSuchScene")]
+    [InlineData("good")]
+    public void UnknownOrPathLikeName_IsRefused_AndRunningSceneGoesOn(string name)
+    {
+        var (engine, content, sink) = ContentFixture.Create();
+        content.Scenes.RegisterText("Good", Good);
+        var loader = engine.GetModule<SceneLoader>();
+        var running = loader.LoadNow("Good");
+        Assert.Null(loader.LoadAsync(name));
+        engine.Frame(1f / 60f);
+        Assert.Same(running, engine.Scene);
+        Assert.True(sink.Contains(LogLevel.Error, $"Scene '{name}' cannot be loaded"));
+    }
+
+    [Fact]
+    public void BrokenRegisteredScene_FailsTheOperation_AndKeepsTheRunningScene()
+    {
+        var (engine, content, sink) = ContentFixture.Create();
+        content.Scenes.RegisterText("Good", Good);
+        content.Scenes.RegisterText("Bad", """{ "objects": [ { "name": "X", "components": [ { "type": "Nope" } ] } ] }""");
+        var loader = engine.GetModule<SceneLoader>();
+        var running = loader.LoadNow("Good");
+        var op = loader.LoadAsync("Bad")!;
+        engine.Frame(1f / 60f);
+        Assert.True(op.IsDone);
+        Assert.True(op.Failed);
+        Assert.Same(running, engine.Scene);
+        Assert.False(running.IsUnloaded);
+        Assert.True(sink.Contains(LogLevel.Error, "Scene 'Bad' failed to load"));
+    }
+
+    [Fact]
+    public void AsyncLoad_ReplacesTheSceneWholly_OffTheGameThread()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterText("Good", Good);
+        content.Scenes.RegisterText("Other", """{ "objects": [ { "name": "Z" } ] }""");
+        var loader = engine.GetModule<SceneLoader>();
+        loader.Synchronous = false;
+        var first = loader.LoadNow("Good");
+        var h = first.Find("A")!.GetComponent<Holder>()!;
+        var op = loader.LoadAsync("Other")!;
+        for (var i = 0; i < 500 && !op.IsDone; i++)
+        {
+            engine.Frame(1f / 60f);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(op.IsDone && !op.Failed);
+        Assert.Equal(1f, op.Progress);
+        Assert.True(first.IsUnloaded);
+        Assert.True(h.IsDestroyed);
+        Assert.Equal("Other", engine.Scene!.Name);
+        Assert.NotNull(engine.Scene.Find("Z"));
+    }
+
+    [Fact]
+    public void Template_CopiesWithInternalReferencesRemapped()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        content.Templates.AddText("Pair", """
+        { "name": "Pair", "children": [
+            { "id": "l", "name": "Left", "components": [ { "type": "Holder", "target": "r" } ] },
+            { "id": "r", "name": "Right" } ] }
+        """, "<Pair>");
+        content.Scenes.RegisterText("S", """{ "objects": [ { "name": "Spawner", "components": [ { "type": "Holder", "spawn": "Pair" } ] }, { "name": "P2", "template": "Pair" } ] }""");
+        var scene = engine.GetModule<SceneLoader>().LoadNow("S");
+        var spawner = scene.Find("Spawner")!.GetComponent<Holder>()!;
+
+        var one = scene.Instantiate(spawner.spawn!, new Vector3(5, 0, 0), Quaternion.Identity);
+        var two = scene.Instantiate(spawner.spawn!, new Vector3(9, 0, 0), Quaternion.Identity);
+        var l1 = one.Transform.Find("Left")!.SceneObject.GetComponent<Holder>()!;
+        var l2 = two.Transform.Find("Left")!.SceneObject.GetComponent<Holder>()!;
+        Assert.Same(one.Transform.Find("Right")!.SceneObject, l1.target);
+        Assert.Same(two.Transform.Find("Right")!.SceneObject, l2.target);
+        Assert.Equal(new Vector3(9, 0, 0), two.Transform.Position);
+        Assert.Equal(1, l1.Awakened == 2 ? 1 : 0);
+        Assert.NotNull(scene.Find("P2/Left"));
+    }
+
+    [Fact]
+    public void LiveCopy_RemapsInsideReferences_AndSharesOutsideOnes()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterText("Good", Good);
+        var scene = engine.GetModule<SceneLoader>().LoadNow("Good");
+        var b = scene.Find("B")!;
+        var a = scene.Find("A")!;
+        var copy = scene.Instantiate(a, Vector3.Zero, Quaternion.Identity);
+        var h = copy.GetComponent<Holder>()!;
+        Assert.Same(b, h.target); // outside the copied tree: shared
+        Assert.Same(copy, h.list[0]); // inside: redirected to the copy
+        Assert.NotSame(a.GetComponent<Holder>()!.settings, h.settings);
+        Assert.Equal(3.5f, h.settings.distance);
+        Assert.Equal(1, copy.Transform.ChildCount);
+    }
+}
