@@ -98,5 +98,12 @@ public sealed class AudioClip
         return new AudioClip(Name, data, Channels, outputRate);
     }
 
+    /// <summary>The same samples under another name (an asset name instead of a file path).</summary>
+    public AudioClip Named(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return name == Name ? this : new AudioClip(name, _data, Channels, Frequency);
+    }
+
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
 }

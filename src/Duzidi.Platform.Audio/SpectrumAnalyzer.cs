@@ -18,7 +18,7 @@ internal sealed class SpectrumAnalyzer
 
     /// <summary>
     /// Fills <paramref name="result"/> with magnitudes of an FFT over the latest 2 × result.Length frames, bin k at
-    /// k × rate ÷ (2 × result.Length) Hz. Scaled so that a sine of amplitude A centred on a bin reads A there.
+    /// k × rate ÷ (2 × result.Length) Hz. Scaled so that a sine of amplitude A centred on a bin reads A there, and a constant level reads itself in bin 0.
     /// </summary>
     public void Analyze(SpectrumHistory history, Span<float> result, int channel)
     {
@@ -66,7 +66,8 @@ internal sealed class SpectrumAnalyzer
 
         FftSharp.FFT.Forward(buffer);
         var scale = 2.0 / _windowSums[level];
-        for (var k = 0; k < bins; k++)
+        result[0] = (float)(buffer[0].Magnitude * scale * 0.5);
+        for (var k = 1; k < bins; k++)
         {
             result[k] = (float)(buffer[k].Magnitude * scale);
         }

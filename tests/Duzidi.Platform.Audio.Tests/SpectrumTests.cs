@@ -75,7 +75,7 @@ public class SpectrumTests
                 sum += x * w * Complex.Exp(new Complex(0, -2 * Math.PI * k * n / size));
             }
 
-            expected[k] = sum.Magnitude * 2 / windowSum;
+            expected[k] = sum.Magnitude * (k == 0 ? 1 : 2) / windowSum;
         }
 
         for (var k = 0; k < bins; k++)
