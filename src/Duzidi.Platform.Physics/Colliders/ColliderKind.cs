@@ -1,0 +1,9 @@
+namespace Duzidi.Platform.Physics;
+
+public enum ColliderKind
+{
+    Box,
+    Sphere,
+    Capsule,
+    Mesh,
+}

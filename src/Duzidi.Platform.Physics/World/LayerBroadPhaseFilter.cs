@@ -1,0 +1,19 @@
+using Jitter2.Collision;
+
+namespace Duzidi.Platform.Physics;
+
+/// <summary>Keeps triggers out of contacts and applies the layer matrix, before any narrow-phase work.</summary>
+internal sealed class LayerBroadPhaseFilter(LayerCollisionMatrix matrix) : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+        {
+            return true;
+        }
+
+        var ca = a.Collider;
+        var cb = b.Collider;
+        return !ca.IsTrigger && !cb.IsTrigger && matrix.Collide(ca.Layer, cb.Layer);
+    }
+}
