@@ -1,12 +1,14 @@
 using System.Numerics;
+using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Input;
 
 /// <summary>
 /// The game's view of input for the current frame, polled from one device at the start of each frame.
 /// "Down" and "Up" queries are true only in the frame of the change. Screen positions are pixels, origin bottom-left.
+/// As an engine module it polls in <see cref="BeginFrame"/>, ahead of every other module.
 /// </summary>
-public sealed class InputState
+public sealed class InputState : EngineModule
 {
     /// <summary>Mouse axes per pixel of motion, as common engines scale them.</summary>
     public float MouseSensitivity = 0.1f;
@@ -34,6 +36,8 @@ public sealed class InputState
     }
 
     public IInputDevice Device => _device;
+
+    public override int Order => -1000;
 
     /// <summary>When set, the left mouse button acts as finger 0 whenever the device reports no real touch.</summary>
     public bool TouchSchemeOnDesktop { get; set; }
@@ -108,6 +112,8 @@ public sealed class InputState
         _horizontal.Step(AnyKey(Key.A, Key.LeftArrow), AnyKey(Key.D, Key.RightArrow), deltaTime);
         _vertical.Step(AnyKey(Key.S, Key.DownArrow), AnyKey(Key.W, Key.UpArrow), deltaTime);
     }
+
+    protected override void BeginFrame() => Poll(Engine.Time.UnscaledDeltaTime);
 
     public bool GetKey(Key key) => _current.Keys[(int)key];
 
