@@ -1,0 +1,59 @@
+using Duzidi.Platform.App;
+using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Prefs;
+
+namespace Duzidi.Game.Hosting;
+
+/// <summary>
+/// The composition root: an engine with every platform module and the game's component types, headless.
+/// Window, audio device and input device are added by the desktop host on top.
+/// </summary>
+public static class GameHost
+{
+    public static Engine CreateEngine(GameHostOptions options)
+    {
+        var log = new Log();
+        if (options.ConsoleLog)
+        {
+            log.AddSink(new ConsoleLogSink());
+        }
+
+        if (options.LogFile != null)
+        {
+            log.AddSink(new FileLogSink(options.LogFile));
+        }
+
+        var engine = new Engine(log, options.Seed);
+        var content = new ContentManager(ContentPaths.Find(options.ContentRoot));
+        RegisterComponentTypes(content);
+        engine.SetService(content);
+        engine.AddModule(new SceneLoader(content, options.SynchronousLoads));
+
+        var prefs = options.UserPreferences
+            ? PreferenceStore.OpenDefault(log)
+            : options.PreferenceFolder != null
+                ? new PreferenceStore(new FilePreferenceStorage(options.PreferenceFolder, log), log)
+                : new PreferenceStore(new MemoryPreferenceStorage(), log);
+        AppServices.Install(
+            engine,
+            prefs,
+            AppInfo.ForCurrentProcess(),
+            new UrlLauncher(new SystemProcessStarter(), HostPlatforms.Current, log),
+            NetworkReachability.ForSystem(log));
+
+        PlatformModules.Install(engine, content);
+        return engine;
+    }
+
+    /// <summary>Every assembly whose components scene files may name.</summary>
+    public static void RegisterComponentTypes(ContentManager content)
+    {
+        foreach (var asm in PlatformModules.Assemblies)
+        {
+            content.ComponentTypes.AddAssembly(asm);
+        }
+
+        content.ComponentTypes.AddAssembly(typeof(GameHost).Assembly);
+    }
+}

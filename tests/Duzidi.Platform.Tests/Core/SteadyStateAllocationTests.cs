@@ -1,0 +1,60 @@
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Tests.Core;
+
+public class SteadyStateAllocationTests
+{
+    private sealed class Busy : Component
+    {
+        public int Frames;
+
+        protected override void Start() => InvokeRepeating(nameof(Tick), 0.1f, 0.1f);
+
+        protected override void Update() => Frames++;
+
+        protected override void LateUpdate() => Frames++;
+
+        protected override void FixedUpdate() => Frames++;
+
+        private void Tick() => Frames++;
+    }
+
+    private sealed class Looper : Component
+    {
+        protected override void Start() => StartSequence(Loop());
+
+        private static IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.5f);
+                yield return Wait.Frame;
+            }
+        }
+    }
+
+    [Fact]
+    public void ThousandObjectScene_AllocatesNothingPerFrame_InSteadyState()
+    {
+        using var f = new EngineFixture();
+        for (var i = 0; i < 1000; i++)
+        {
+            var o = f.Scene.CreateObject("o" + i);
+            if (i % 10 == 0)
+            {
+                o.AddComponent<Busy>();
+            }
+
+            if (i % 100 == 0)
+            {
+                o.AddComponent<Looper>();
+            }
+        }
+
+        f.Frames(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
