@@ -33,6 +33,7 @@ public sealed class WindowFixture : IDisposable
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(Width, Height, "render tests");
             Renderer = new FrameRenderer { WindowHasMsaa = true };
+            Scenes = new SceneRenderer(windowHasMsaa: true);
             ready.Set();
             foreach (var action in _work.GetConsumingEnumerable())
             {
@@ -40,6 +41,7 @@ public sealed class WindowFixture : IDisposable
             }
 
             Renderer.Dispose();
+            Scenes.Dispose();
             Raylib.CloseWindow();
         })
         { IsBackground = true, Name = "render tests" };
@@ -48,6 +50,8 @@ public sealed class WindowFixture : IDisposable
     }
 
     public FrameRenderer Renderer { get; private set; } = null!;
+
+    public SceneRenderer Scenes { get; private set; } = null!;
 
     /// <summary>Runs on the window's thread and returns its result; exceptions come back to the caller.</summary>
     public T Run<T>(Func<T> func)
