@@ -165,7 +165,7 @@ public sealed partial class PhysicsCharacter
         JVector position = center;
         JVector dir = direction;
         if (!_world.Jitter.DynamicTree.SweepCastCapsule(_radius, HalfSegment, orientation, position, dir, distance + skin,
-                filter.SweepPre, null, out _, out _, out var pointB, out var sweepNormal, out var lambda))
+                filter.SweepPre, null, out var proxy, out _, out var pointB, out var sweepNormal, out var lambda))
         {
             travel = distance;
             normal = Vector3.Zero;
@@ -173,11 +173,43 @@ public sealed partial class PhysicsCharacter
             return false;
         }
 
-        Vector3 n = sweepNormal;
-        normal = n == Vector3.Zero ? Vector3.Zero : -Vector3.Normalize(n);
         contact = pointB;
+        if (sweepNormal == JVector.Zero)
+        {
+            // Starting in touch: take the normal from the resting contact so the move can still slide.
+            travel = 0f;
+            normal = TouchNormal(proxy as RigidBodyShape, center, direction);
+            return true;
+        }
+
+        normal = -Vector3.Normalize(sweepNormal);
         travel = Math.Clamp(lambda - skin, 0f, distance);
         return true;
+    }
+
+    /// <summary>Surface normal of a shape the capsule touches or barely overlaps; zero when it cannot be told or points along the move.</summary>
+    private Vector3 TouchNormal(RigidBodyShape? shape, Vector3 center, Vector3 direction)
+    {
+        if (shape is null)
+        {
+            return Vector3.Zero;
+        }
+
+        var capsule = SupportPrimitives.CreateCapsule(_radius, HalfSegment);
+        var body = shape.RigidBody;
+        var orientation = body.Orientation;
+        var position = body.Position;
+        var identity = JQuaternion.Identity;
+        JVector c = center;
+        JVector n;
+        if (!NarrowPhase.MprEpa(shape, capsule, orientation, identity, position, c, out _, out _, out n, out _, EpaThreshold)
+            && !NarrowPhase.Distance(shape, capsule, orientation, identity, position, c, out _, out _, out n, out _))
+        {
+            return Vector3.Zero;
+        }
+
+        Vector3 result = n;
+        return Vector3.Dot(result, direction) < 0f ? Vector3.Normalize(result) : Vector3.Zero;
     }
 
     private void Depenetrate(ref Vector3 center)
@@ -221,7 +253,7 @@ public sealed partial class PhysicsCharacter
                 return;
             }
 
-            center += (Vector3)push * (deepest + 1e-4f);
+            center += (Vector3)push * (deepest + (0.5f * MathF.Max(SkinWidth, 1e-4f)));
         }
     }
 }
