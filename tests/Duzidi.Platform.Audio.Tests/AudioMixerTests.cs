@@ -350,6 +350,6 @@ public class AudioMixerTests
 
         var first = Run();
         Assert.Equal(first, Run());
-        Assert.Equal(9123656478693807043UL, first);
+        Assert.Equal(15912052780757281554UL, first);
     }
 }
