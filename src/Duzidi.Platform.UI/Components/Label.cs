@@ -43,7 +43,7 @@ public sealed class Label : Graphic
         get
         {
             var style = BaseStyle;
-            if (!ReferenceEquals(_parsedText, text) || _parsedStyle != style || _parsedRich != richText)
+            if (!string.Equals(_parsedText, text, StringComparison.Ordinal) || _parsedStyle != style || _parsedRich != richText)
             {
                 _parsedText = text;
                 _parsedStyle = style;

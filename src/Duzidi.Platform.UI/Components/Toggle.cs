@@ -7,6 +7,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     public SceneEvent onValueChanged = new();
 
+    /// <summary>Colour of the check mark drawn while on.</summary>
+    public System.Numerics.Vector4 checkColor = new(0.75f, 0.12f, 0.1f, 1f);
+
     [SceneField]
     private bool _isOn = true;
 
