@@ -30,6 +30,14 @@ public static class ContentPaths
             }
         }
 
+        var built = typeof(ContentPaths).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "DuzidiContentRoot")?.Value;
+        if (built != null && File.Exists(Path.Combine(built, Marker)))
+        {
+            return built;
+        }
+
         throw new ContentException($"No content folder with {Marker} found above '{AppContext.BaseDirectory}'.");
     }
 }
