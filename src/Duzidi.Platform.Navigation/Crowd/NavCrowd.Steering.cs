@@ -1,0 +1,321 @@
+using System.Numerics;
+
+namespace Duzidi.Platform.Navigation;
+
+public sealed partial class NavCrowd
+{
+    private const int SeparationIterations = 4;
+    private const float SeparationFactor = 0.7f;
+    private const int MaxWallPolygons = 16;
+    private readonly int[] _wallPolys = new int[MaxWallPolygons];
+    private readonly int[] _nearAgents = new int[LocalAvoidance.MaxCircles];
+    private readonly float[] _nearDistances = new float[LocalAvoidance.MaxCircles];
+
+    /// <summary>Share of avoidance an agent takes against another: equals split, the more important one (lower number) ignores.</summary>
+    internal static float AvoidanceShare(int mine, int theirs) => mine == theirs ? 0.5f : (mine < theirs ? 0f : 1f);
+
+    /// <summary>Share of an overlap an agent resolves itself; the more important one still gives a little so nobody is pinned.</summary>
+    internal static float SeparationShare(int mine, int theirs) => mine == theirs ? 0.5f : (mine < theirs ? 0.1f : 0.9f);
+
+    private void ComputeDesiredVelocity(NavAgentState agent, float dt)
+    {
+        if (!agent.IsOnMesh || agent.IsStopped || !agent.HasPath || agent.CornerCount == 0)
+        {
+            agent.DesiredVelocity = Vector3.Zero;
+            return;
+        }
+
+        var remaining = agent.RemainingDistance - agent.StoppingDistance;
+        if (remaining <= 1e-3f)
+        {
+            agent.DesiredVelocity = Vector3.Zero;
+            return;
+        }
+
+        var position = agent.Location.Position;
+        var target = agent.Corners[0];
+        var offset = new Vector2(target.X - position.X, target.Z - position.Z);
+        var length = offset.Length();
+        if (length < 1e-5f)
+        {
+            agent.DesiredVelocity = Vector3.Zero;
+            return;
+        }
+
+        var speed = agent.Speed;
+        if (agent.AutoBraking)
+        {
+            speed = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(agent.Acceleration, 0.01f) * remaining));
+        }
+
+        // Never overshoot the stopping point within one step.
+        speed = MathF.Min(speed, remaining / dt);
+        var direction = offset / length;
+        agent.DesiredVelocity = new Vector3(direction.X * speed, 0f, direction.Y * speed);
+    }
+
+    private Vector2 Avoid(NavAgentState agent)
+    {
+        var desired = new Vector2(agent.DesiredVelocity.X, agent.DesiredVelocity.Z);
+        if (!agent.IsOnMesh || !agent.AvoidanceEnabled)
+        {
+            return desired;
+        }
+
+        var position = agent.Location.Position;
+        var here = new Vector2(position.X, position.Z);
+        var range = MathF.Max(agent.Radius * 12f, (agent.Speed * 2f) + agent.Radius);
+        _avoidance.Reset();
+        var near = GatherNeighbours(agent, range);
+        for (var n = 0; n < near; n++)
+        {
+            var other = _agents[_nearAgents[n]];
+            var otherPosition = other.Location.Position;
+            _avoidance.AddCircle(
+                new Vector2(otherPosition.X, otherPosition.Z),
+                new Vector2(other.Velocity.X, other.Velocity.Z),
+                other.Radius,
+                other.AvoidanceEnabled ? AvoidanceShare(agent.AvoidancePriority, other.AvoidancePriority) : 1f);
+        }
+
+        var obstacles = Mesh.Obstacles;
+        for (var i = 0; i < obstacles.Count; i++)
+        {
+            var obstacle = obstacles[i];
+            if (!obstacle.Enabled || obstacle.Carve)
+            {
+                continue;
+            }
+
+            var centre = new Vector2(obstacle.Position.X, obstacle.Position.Z);
+            var radius = obstacle.FootprintRadius;
+            if (Vector2.Distance(centre, here) - radius > range || MathF.Abs(obstacle.Position.Y - position.Y) > agent.Height + (obstacle.Size.Y * 0.5f))
+            {
+                continue;
+            }
+
+            _avoidance.AddCircle(centre, Vector2.Zero, radius, 1f);
+        }
+
+        if (_avoidance.CircleCount == 0)
+        {
+            return desired;
+        }
+
+        GatherWalls(agent, here, range);
+        return _avoidance.Sample(here, agent.Radius, new Vector2(agent.Velocity.X, agent.Velocity.Z), desired, agent.Speed);
+    }
+
+    // Keeps the nearest few other agents within range on the same floor, nearest first.
+    private int GatherNeighbours(NavAgentState agent, float range)
+    {
+        var count = 0;
+        var position = agent.Location.Position;
+        for (var j = 0; j < _agents.Count; j++)
+        {
+            var other = _agents[j];
+            if (other == agent || !other.IsOnMesh)
+            {
+                continue;
+            }
+
+            var otherPosition = other.Location.Position;
+            if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + other.Height) * 0.5f)
+            {
+                continue;
+            }
+
+            var distance = Vector2.Distance(new Vector2(position.X, position.Z), new Vector2(otherPosition.X, otherPosition.Z)) - other.Radius;
+            if (distance > range)
+            {
+                continue;
+            }
+
+            if (count == _nearAgents.Length && distance >= _nearDistances[count - 1])
+            {
+                continue;
+            }
+
+            var slot = count < _nearAgents.Length ? count++ : count - 1;
+            while (slot > 0 && _nearDistances[slot - 1] > distance)
+            {
+                _nearAgents[slot] = _nearAgents[slot - 1];
+                _nearDistances[slot] = _nearDistances[slot - 1];
+                slot--;
+            }
+
+            _nearAgents[slot] = j;
+            _nearDistances[slot] = distance;
+        }
+
+        return count;
+    }
+
+    // Wall edges of the polygons round the agent, trimmed a little at their ends so corners of the path stay reachable.
+    private void GatherWalls(NavAgentState agent, Vector2 here, float range)
+    {
+        var count = 0;
+        _wallPolys[count++] = agent.Location.Polygon;
+        var walls = Mesh.Walls;
+        for (var k = 0; k < count; k++)
+        {
+            ref readonly var poly = ref Mesh.Poly(_wallPolys[k]);
+            for (var w = poly.WallStart; w < poly.WallStart + poly.WallCount; w++)
+            {
+                var a = new Vector2(walls[w].A.X, walls[w].A.Z);
+                var b = new Vector2(walls[w].B.X, walls[w].B.Z);
+                if (LocalAvoidance.DistanceSquaredToSegment(here, a, b) > range * range)
+                {
+                    continue;
+                }
+
+                var along = b - a;
+                var length = along.Length();
+                var trim = MathF.Min(0.05f, length * 0.25f);
+                if (length > 1e-4f)
+                {
+                    along /= length;
+                    _avoidance.AddSegment(a + (along * trim), b - (along * trim));
+                }
+            }
+
+            for (var l = poly.LinkStart; l < poly.LinkStart + poly.LinkCount && count < _wallPolys.Length; l++)
+            {
+                var next = Mesh.Link(l).Neighbour;
+                if (Array.IndexOf(_wallPolys, next, 0, count) >= 0)
+                {
+                    continue;
+                }
+
+                if (DistanceToPolygon(next, here) <= range)
+                {
+                    _wallPolys[count++] = next;
+                }
+            }
+        }
+    }
+
+    private float DistanceToPolygon(int poly, Vector2 point)
+    {
+        var dx = MathF.Max(0f, MathF.Max(Mesh.MinX(poly) - point.X, point.X - Mesh.MaxX(poly)));
+        var dz = MathF.Max(0f, MathF.Max(Mesh.MinZ(poly) - point.Y, point.Y - Mesh.MaxZ(poly)));
+        return MathF.Sqrt((dx * dx) + (dz * dz));
+    }
+
+    private void Integrate(NavAgentState agent, Vector2 chosen, float dt)
+    {
+        if (!agent.IsOnMesh)
+        {
+            return;
+        }
+
+        agent.DesiredVelocity = new Vector3(chosen.X, 0f, chosen.Y);
+        var velocity = new Vector2(agent.Velocity.X, agent.Velocity.Z);
+        var change = chosen - velocity;
+        var maxChange = MathF.Max(0f, agent.Acceleration) * dt;
+        var changeLength = change.Length();
+        if (changeLength > maxChange)
+        {
+            change *= maxChange / changeLength;
+        }
+
+        velocity += change;
+        if (velocity.LengthSquared() < 1e-10f)
+        {
+            agent.Velocity = Vector3.Zero;
+            return;
+        }
+
+        var start = agent.Location.Position;
+        var target = new Vector3(start.X + (velocity.X * dt), start.Y, start.Z + (velocity.Y * dt));
+        Follow(agent, Query.MoveAlongSurface(agent.Location, target));
+        var moved = agent.Location.Position - start;
+        agent.Velocity = new Vector3(moved.X / dt, 0f, moved.Z / dt);
+    }
+
+    private void Separate()
+    {
+        var count = _agents.Count;
+        for (var iteration = 0; iteration < SeparationIterations; iteration++)
+        {
+            var any = false;
+            for (var i = 0; i < count; i++)
+            {
+                var agent = _agents[i];
+                _displacement[i] = Vector2.Zero;
+                if (!agent.IsOnMesh)
+                {
+                    continue;
+                }
+
+                var position = agent.Location.Position;
+                var contacts = 0;
+                var push = Vector2.Zero;
+                for (var j = 0; j < count; j++)
+                {
+                    var other = _agents[j];
+                    if (j == i || !other.IsOnMesh)
+                    {
+                        continue;
+                    }
+
+                    var otherPosition = other.Location.Position;
+                    if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + other.Height) * 0.5f)
+                    {
+                        continue;
+                    }
+
+                    var diff = new Vector2(position.X - otherPosition.X, position.Z - otherPosition.Z);
+                    var distance = diff.Length();
+                    var overlap = agent.Radius + other.Radius - distance;
+                    if (overlap <= 0f)
+                    {
+                        continue;
+                    }
+
+                    Vector2 away;
+                    if (distance < 1e-4f)
+                    {
+                        // Exactly on top of each other: part sideways to the desired direction, opposite ways by order.
+                        var d = new Vector2(agent.DesiredVelocity.X, agent.DesiredVelocity.Z);
+                        away = d.LengthSquared() > 1e-8f ? Vector2.Normalize(new Vector2(-d.Y, d.X)) : new Vector2(1f, 0f);
+                        if (i > j)
+                        {
+                            away = -away;
+                        }
+                    }
+                    else
+                    {
+                        away = diff / distance;
+                    }
+
+                    push += away * (overlap * SeparationShare(agent.AvoidancePriority, other.AvoidancePriority) * SeparationFactor);
+                    contacts++;
+                }
+
+                if (contacts > 0)
+                {
+                    _displacement[i] = push / contacts;
+                    any = true;
+                }
+            }
+
+            if (!any)
+            {
+                return;
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                if (_displacement[i] == Vector2.Zero)
+                {
+                    continue;
+                }
+
+                var agent = _agents[i];
+                var position = agent.Location.Position;
+                Follow(agent, Query.MoveAlongSurface(agent.Location, new Vector3(position.X + _displacement[i].X, position.Y, position.Z + _displacement[i].Y)));
+            }
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Duzidi.Platform.Navigation;
+
+/// <summary>
+/// A baked navigation mesh: convex polygons with adjacency over the walkable cells of a voxelised level,
+/// plus the carving obstacles cut into it. Built by <see cref="NavMeshBuilder"/>; queried through <see cref="NavQuery"/>.
+/// Polygon indices change whenever <see cref="Version"/> does.
+/// </summary>
+public sealed partial class NavMesh
+{
+    private readonly int[] _columnStart;
+    private readonly int[] _floor;
+    private readonly int[] _spanLinks;
+    private readonly bool[] _walkable;
+    private readonly int[] _spanPoly;
+    private readonly bool[] _blocked;
+    private readonly int[] _spanColumn;
+    private readonly List<NavObstacle> _obstacles = new();
+    private readonly PolygonBuilder _builder;
+    private NavPoly[] _polys = new NavPoly[64];
+    private NavLink[] _links = new NavLink[256];
+    private NavWall[] _walls = new NavWall[256];
+    private int _polyCount;
+    private int _linkCount;
+    private int _wallCount;
+    private int[] _tilePolyStart;
+
+    internal NavMesh(NavBuildSettings settings, OpenHeightfield field, Vector3 origin, float cellSize, float cellHeight)
+    {
+        Settings = settings;
+        Origin = origin;
+        CellSize = cellSize;
+        CellHeight = cellHeight;
+        Width = field.Width;
+        Depth = field.Depth;
+        TileSize = settings.TileSize;
+        TilesX = (Width + TileSize - 1) / TileSize;
+        TilesZ = (Depth + TileSize - 1) / TileSize;
+        _tilePolyStart = new int[(TilesX * TilesZ) + 1];
+        _columnStart = field.ColumnStart;
+        _floor = field.Floor;
+        _spanLinks = field.Links;
+        _walkable = field.Walkable;
+        _spanPoly = new int[field.SpanCount];
+        _blocked = new bool[field.SpanCount];
+        _spanColumn = new int[field.SpanCount];
+        for (var column = 0; column < Width * Depth; column++)
+        {
+            for (var span = _columnStart[column]; span < _columnStart[column + 1]; span++)
+            {
+                _spanColumn[span] = column;
+            }
+        }
+
+        ClimbUnits = Math.Max(0, (int)MathF.Floor(settings.AgentClimb / cellHeight));
+        _builder = new PolygonBuilder(this);
+        RebuildPolygons();
+    }
+
+    public NavBuildSettings Settings { get; }
+
+    /// <summary>World position of the grid's minimum corner (cell 0, 0 at height unit 0).</summary>
+    public Vector3 Origin { get; }
+
+    public float CellSize { get; }
+
+    public float CellHeight { get; }
+
+    public int Width { get; }
+
+    public int Depth { get; }
+
+    public int TileSize { get; }
+
+    public int TilesX { get; }
+
+    public int TilesZ { get; }
+
+    public int PolygonCount => _polyCount;
+
+    /// <summary>Grows whenever the polygons are rebuilt (carving changed); paths made before are stale.</summary>
+    public int Version { get; private set; }
+
+    internal int ClimbUnits { get; }
+
+    internal ReadOnlySpan<NavPoly> Polys => _polys.AsSpan(0, _polyCount);
+
+    internal ReadOnlySpan<NavLink> Links => _links.AsSpan(0, _linkCount);
+
+    internal ReadOnlySpan<NavWall> Walls => _walls.AsSpan(0, _wallCount);
+
+    internal int[] ColumnStart => _columnStart;
+
+    internal int[] Floor => _floor;
+
+    internal int[] SpanPoly => _spanPoly;
+
+    internal bool[] Walkable => _walkable;
+
+    internal bool[] Blocked => _blocked;
+
+    internal int[] TilePolyStart => _tilePolyStart;
+
+    internal ref NavPoly Poly(int index) => ref _polys[index];
+
+    internal int SpanLink(int span, int dir) => _spanLinks[(span * 4) + dir];
+
+    internal int SpanColumn(int span) => _spanColumn[span];
+
+    internal float FloorY(int span) => Origin.Y + (_floor[span] * CellHeight);
+
+    /// <summary>The corners of polygon <paramref name="index"/> at its mean height, clockwise seen from above.</summary>
+    public void GetPolygonCorners(int index, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
+    {
+        ref readonly var poly = ref _polys[index];
+        var x0 = Origin.X + (poly.X0 * CellSize);
+        var x1 = Origin.X + (poly.X1 * CellSize);
+        var z0 = Origin.Z + (poly.Z0 * CellSize);
+        var z1 = Origin.Z + (poly.Z1 * CellSize);
+        a = new Vector3(x0, poly.Y, z0);
+        b = new Vector3(x0, poly.Y, z1);
+        c = new Vector3(x1, poly.Y, z1);
+        d = new Vector3(x1, poly.Y, z0);
+    }
+
+    /// <summary>Wall, drop and hole edges of the whole mesh, for debug drawing.</summary>
+    public ReadOnlySpan<NavWall> BoundaryEdges => Walls;
+
+    /// <summary>Registers an obstacle; it takes effect at the next <see cref="UpdateCarving"/>.</summary>
+    public void AddObstacle(NavObstacle obstacle)
+    {
+        ArgumentNullException.ThrowIfNull(obstacle);
+        if (!_obstacles.Contains(obstacle))
+        {
+            obstacle.CarvedRevision = -1;
+            _obstacles.Add(obstacle);
+        }
+    }
+
+    /// <summary>Unregisters an obstacle; a hole it carved closes at the next <see cref="UpdateCarving"/>.</summary>
+    public void RemoveObstacle(NavObstacle obstacle)
+    {
+        var index = _obstacles.IndexOf(obstacle);
+        if (index < 0)
+        {
+            return;
+        }
+
+        _obstacles.RemoveAt(index);
+        if (obstacle.HasCarvedBounds)
+        {
+            _pendingRemovals.Add(obstacle.CarvedBounds);
+            obstacle.HasCarvedBounds = false;
+        }
+
+        obstacle.CarvedRevision = -1;
+    }
+
+    public IReadOnlyList<NavObstacle> Obstacles => _obstacles;
+
+    internal int TileOf(int x, int z) => (x / TileSize) + ((z / TileSize) * TilesX);
+
+    internal void RebuildPolygons()
+    {
+        _builder.Build();
+        Version++;
+    }
+
+    internal void SetPolygons(NavPoly[] polys, int polyCount, NavLink[] links, int linkCount, NavWall[] walls, int wallCount)
+    {
+        _polys = polys;
+        _polyCount = polyCount;
+        _links = links;
+        _linkCount = linkCount;
+        _walls = walls;
+        _wallCount = wallCount;
+    }
+}
