@@ -53,7 +53,7 @@ public sealed class PreferenceStore
         }
 
         _values.Clear();
-        Save("all keys deleted");
+        Save(null);
     }
 
     private bool TryGet(string key, out PreferenceValue value)
@@ -83,10 +83,11 @@ public sealed class PreferenceStore
         }
 
         _values[key] = value;
-        Save(PreferenceKeyRules.Describe(key));
+        Save(key);
     }
 
-    private void Save(string what)
+    // The key named in a failure's warning; null for delete all.
+    private void Save(string? key)
     {
         if (_storage.TrySave(_values, out var error))
         {
@@ -95,6 +96,7 @@ public sealed class PreferenceStore
         }
 
         _unsaved = true;
+        var what = key is null ? "all keys deleted" : PreferenceKeyRules.Describe(key);
         _log.Warning($"Preferences not saved ({what}): {error}. The values stay in memory for this run.");
     }
 }
