@@ -319,7 +319,7 @@ public sealed class PhysicsBody
             return;
         }
 
-        if (Rigid.Shapes.Count == 0)
+        if (Rigid.Shapes.Count == 0 || HasMesh())
         {
             Rigid.SetMassInertia(JSymmetricMatrix.Identity, _mass, false);
         }
@@ -327,6 +327,19 @@ public sealed class PhysicsBody
         {
             Rigid.SetMassInertia(_mass);
         }
+    }
+
+    private bool HasMesh()
+    {
+        foreach (var collider in _colliders)
+        {
+            if (collider.Kind == ColliderKind.Mesh)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static MotionType ToJitter(BodyMotion motion) => motion switch

@@ -148,7 +148,7 @@ public sealed partial class PhysicsCharacter
         }
 
         var origin = contact + (outward / length * 0.02f) + new Vector3(0f, 0.05f, 0f);
-        var mask = _world.Collisions.MaskFor(_layer);
+        var mask = _world.Collisions.MaskFor(Layer);
         return _world.RaycastIgnoring(Body, origin, -Vector3.UnitY, 0.1f, mask, out var hit) && IsWalkable(hit.Normal);
     }
 
@@ -160,7 +160,7 @@ public sealed partial class PhysicsCharacter
     {
         var skin = MathF.Max(SkinWidth, 1e-4f);
         var filter = _world.SweepFilter;
-        filter.Set(_world.Collisions.MaskFor(_layer), TriggerHits.Ignore, Body);
+        filter.Set(_world.Collisions.MaskFor(Layer), TriggerHits.Ignore, Body);
         JQuaternion orientation = JQuaternion.Identity;
         JVector position = center;
         JVector dir = direction;
@@ -219,7 +219,7 @@ public sealed partial class PhysicsCharacter
         var identity = JQuaternion.Identity;
         for (var iteration = 0; iteration < MaxDepenetration; iteration++)
         {
-            filter.Set(_world.Collisions.MaskFor(_layer), TriggerHits.Ignore, Body);
+            filter.Set(_world.Collisions.MaskFor(Layer), TriggerHits.Ignore, Body);
             JVector c = center;
             var reach = new JVector(_radius, HalfSegment + _radius, _radius);
             var box = new JBoundingBox(c - reach, c + reach);

@@ -17,7 +17,6 @@ public sealed partial class PhysicsCharacter
     private Vector3 _center;
     private Vector3 _position;
     private bool _enabled = true;
-    private int _layer;
     private object? _colliderOwner;
 
     internal PhysicsCharacter(PhysicsWorld world, object? owner)
@@ -94,12 +93,15 @@ public sealed partial class PhysicsCharacter
 
     public int Layer
     {
-        get => _layer;
-        set
-        {
-            _capsule.Layer = value;
-            _layer = value;
-        }
+        get => _capsule.Layer;
+        set => _capsule.Layer = value;
+    }
+
+    /// <summary>Passed on to the capsule collider (see <see cref="PhysicsCollider.LayerSource"/>).</summary>
+    public IPhysicsLayerSource? LayerSource
+    {
+        get => _capsule.LayerSource;
+        set => _capsule.LayerSource = value;
     }
 
     public bool Enabled
@@ -202,19 +204,25 @@ public sealed partial class PhysicsCharacter
 
     private void Place() => Body.SetPose(_position + _center, Quaternion.Identity);
 
-    private PhysicsCollider BuildCapsule()
+    private PhysicsCollider BuildCapsule(PhysicsCollider? previous = null)
     {
         var capsule = Body.AddCapsule(_radius, MathF.Max(_height, 2f * _radius));
         capsule.Owner = _colliderOwner;
-        capsule.Layer = _layer;
+        if (previous is not null)
+        {
+            capsule.Layer = previous.Layer;
+            capsule.LayerSource = previous.LayerSource;
+        }
+
         capsule.Enabled = _enabled;
         return capsule;
     }
 
     private void Rebuild()
     {
-        Body.RemoveCollider(_capsule);
-        _capsule = BuildCapsule();
+        var previous = _capsule;
+        Body.RemoveCollider(previous);
+        _capsule = BuildCapsule(previous);
         Place();
     }
 }

@@ -36,15 +36,19 @@ public sealed class PhysicsCollider
     /// <summary>The owner a hit reports: the body's owner, or this collider's own owner when the body has none.</summary>
     public object? HitOwner => Body.Owner ?? Owner;
 
+    /// <summary>The layer; read live from <see cref="LayerSource"/> when one is set.</summary>
     public int Layer
     {
-        get => _layer;
+        get => LayerSource?.PhysicsLayer ?? _layer;
         set
         {
             PhysicsLayers.Validate(value);
             _layer = value;
         }
     }
+
+    /// <summary>Where the layer lives when it is not this collider's own (an object's layer that scripts change).</summary>
+    public IPhysicsLayerSource? LayerSource { get; set; }
 
     /// <summary>A trigger takes part in no contact; its overlaps are reported as enter, stay and exit.</summary>
     public bool IsTrigger

@@ -54,7 +54,8 @@ internal sealed class ContactTracker
         var body1 = arbiter.Body1;
         var contact = data.Contact0;
         Vector3 point = body1.Position + contact.RelativePosition1;
-        Vector3 normal = contact.Normal;
+        // Jitter2's normal points from Body1 toward Body2; reports point toward the first collider.
+        Vector3 normal = -(Vector3)contact.Normal;
         Vector3 v1 = body1.Velocity;
         Vector3 v2 = arbiter.Body2.Velocity;
         if (first.Rigid != body1)

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Physics;
+
+/// <summary>
+/// A scene's physics: owns the <see cref="PhysicsWorld"/>, builds the shapes of the collider components, keeps
+/// transforms and bodies in step around every fixed step (static and kinematic follow their objects, dynamic bodies
+/// write back) and passes trigger and contact reports to the listeners. Queries are in <see cref="PhysicsSystem"/>'s
+/// other half; reach them with <c>scene.Physics()</c>.
+/// </summary>
+public sealed partial class PhysicsSystem : SceneSystem
+{
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<CharacterController> _characters = [];
+    private readonly List<Collider> _pending = [];
+    private readonly List<Collider> _scratchColliders = [];
+    private readonly ReportRouter _router;
+
+    public PhysicsSystem(bool deterministic = true)
+    {
+        World = new PhysicsWorld(deterministic);
+        _router = new ReportRouter();
+        World.Reports = _router;
+    }
+
+    public PhysicsWorld World { get; }
+
+    /// <summary>Physics runs before the other systems' fixed work.</summary>
+    public override int Order => -100;
+
+    internal void Register(Collider collider)
+    {
+        if (!collider.Registered)
+        {
+            collider.Registered = true;
+            _colliders.Add(collider);
+        }
+
+        Queue(collider);
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (!collider.Registered)
+        {
+            return;
+        }
+
+        collider.Registered = false;
+        _colliders.Remove(collider);
+        _pending.Remove(collider);
+        if (collider is CharacterController controller)
+        {
+            if (controller.Character is not null)
+            {
+                controller.Character.Enabled = false;
+            }
+
+            return;
+        }
+
+        TearDown(collider);
+    }
+
+    internal void Rebuild(Collider collider) => Queue(collider);
+
+    internal void Register(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is not null)
+        {
+            return;
+        }
+
+        var body = World.CreateBody(rigidbody.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic, rigidbody.SceneObject);
+        var t = rigidbody.Transform;
+        body.SetPose(t.Position, t.Rotation);
+        rigidbody.ApplySettings(body);
+        rigidbody.Body = body;
+        rigidbody.PoseVersion = t.WorldVersion;
+        _bodies.Add(rigidbody);
+        RequeueBelow(rigidbody.SceneObject);
+    }
+
+    internal void Unregister(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is null)
+        {
+            return;
+        }
+
+        _bodies.Remove(rigidbody);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.AttachedRigidbody == rigidbody)
+            {
+                c.Handle = null;
+                c.AttachedRigidbody = null;
+                Queue(c);
+            }
+        }
+
+        World.RemoveBody(rigidbody.Body);
+        rigidbody.Body = null;
+    }
+
+    /// <summary>Builds the shapes of colliders enabled or changed since the last call; cheap when nothing changed.</summary>
+    public void Flush()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            Build(_pending[i]);
+        }
+
+        _pending.Clear();
+    }
+
+    protected override void FixedStep(float dt)
+    {
+        Flush();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].SyncPoseToBody();
+        }
+
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var collider = _colliders[i];
+            if (collider.OwnBody is not null)
+            {
+                FollowTransform(collider);
+            }
+        }
+
+        for (var i = 0; i < _characters.Count; i++)
+        {
+            var controller = _characters[i];
+            if (controller.IsActiveAndEnabled)
+            {
+                controller.HoldPosition();
+            }
+        }
+
+        World.Step(dt);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].WriteBack();
+        }
+
+        _router.Deliver(Scene.Engine);
+    }
+
+    public override void Dispose()
+    {
+        World.Dispose();
+        base.Dispose();
+    }
+
+    private void Queue(Collider collider)
+    {
+        if (!_pending.Contains(collider))
+        {
+            _pending.Add(collider);
+        }
+    }
+
+    private void RequeueBelow(SceneObject owner)
+    {
+        _scratchColliders.Clear();
+        owner.GetComponentsInChildren(_scratchColliders);
+        for (var i = 0; i < _scratchColliders.Count; i++)
+        {
+            if (_scratchColliders[i].Registered)
+            {
+                Queue(_scratchColliders[i]);
+            }
+        }
+
+        _scratchColliders.Clear();
+    }
+
+    private void Build(Collider collider)
+    {
+        if (!collider.Registered || collider.IsDestroyed)
+        {
+            return;
+        }
+
+        if (collider is CharacterController controller)
+        {
+            BuildCharacter(controller);
+            return;
+        }
+
+        TearDown(collider);
+        var t = collider.Transform;
+        var scale = t.LossyScale;
+        var rigidbody = FindRigidbody(t);
+        PhysicsCollider handle;
+        if (rigidbody?.Body is { } body)
+        {
+            if (collider is MeshCollider && body.Motion == BodyMotion.Dynamic)
+            {
+                Scene.Engine.Log.Warning($"Mesh collider on '{collider.SceneObject.Path}' is left out: its body is dynamic.");
+                return;
+            }
+
+            var inverse = Quaternion.Inverse(body.Rotation);
+            var offset = Vector3.Transform(t.TransformPoint(collider.Center) - body.Position, inverse);
+            handle = collider.CreateShape(body, offset, inverse * t.Rotation, scale);
+            collider.AttachedRigidbody = rigidbody;
+        }
+        else
+        {
+            var own = World.CreateBody(BodyMotion.Static);
+            own.SetPose(t.Position, t.Rotation);
+            handle = collider.CreateShape(own, collider.Center * scale, Quaternion.Identity, scale);
+            collider.OwnBody = own;
+            collider.PoseVersion = t.WorldVersion;
+        }
+
+        collider.BuiltScale = scale;
+        handle.Owner = collider;
+        handle.LayerSource = collider;
+        handle.IsTrigger = collider.IsTrigger;
+        collider.Handle = handle;
+    }
+
+    private void BuildCharacter(CharacterController controller)
+    {
+        var character = controller.Character;
+        if (character is null)
+        {
+            character = World.CreateCharacter(controller.SceneObject);
+            character.ColliderOwner = controller;
+            character.LayerSource = controller;
+            controller.Character = character;
+            controller.Handle = character.Collider;
+            _characters.Add(controller);
+        }
+
+        controller.ApplySettings(character);
+        controller.Handle = character.Collider;
+        character.Position = controller.Transform.Position;
+        character.Enabled = true;
+        controller.PoseVersion = controller.Transform.WorldVersion;
+    }
+
+    private static Rigidbody? FindRigidbody(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb is { Body: not null })
+            {
+                return rb;
+            }
+        }
+
+        return null;
+    }
+
+    private void FollowTransform(Collider collider)
+    {
+        var t = collider.Transform;
+        if (t.WorldVersion == collider.PoseVersion)
+        {
+            return;
+        }
+
+        if (t.LossyScale != collider.BuiltScale)
+        {
+            Build(collider);
+            return;
+        }
+
+        collider.OwnBody!.SetPose(t.Position, t.Rotation);
+        collider.PoseVersion = t.WorldVersion;
+    }
+
+    private void TearDown(Collider collider)
+    {
+        if (collider.OwnBody is not null)
+        {
+            World.RemoveBody(collider.OwnBody);
+            collider.OwnBody = null;
+        }
+        else if (collider.Handle is { IsRemoved: false } handle)
+        {
+            handle.Body.RemoveCollider(handle);
+        }
+
+        collider.Handle = null;
+        collider.AttachedRigidbody = null;
+    }
+}
