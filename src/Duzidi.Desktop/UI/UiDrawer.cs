@@ -27,7 +27,7 @@ public sealed class UiDrawer
     /// <summary>Finds a loaded texture by sprite name; null (or no resolver) draws the plain box instead.</summary>
     public Func<string, Texture2D?>? Sprites { get; set; }
 
-    /// <summary>Draws a soft shadow under text so it reads over any scene.</summary>
+    /// <summary>Draws a soft shadow under light text so it reads over any scene.</summary>
     public bool TextShadow { get; set; } = true;
 
     /// <summary>Draws every graphic of <paramref name="ui"/>, then any open dropdown list on top.</summary>
@@ -205,7 +205,8 @@ public sealed class UiDrawer
                 Box(new UiRect(item.X + 4f, item.Y + (item.Height * 0.2f), 4f, item.Height * 0.6f), Accent, 2f);
             }
 
-            var text = new UiRect(item.X + (item.Height * 0.3f), item.Y, item.Width - (item.Height * 0.6f), item.Height);
+            var pad = MathF.Max(14f, item.Height * 0.45f);
+            var text = new UiRect(item.X + pad, item.Y, item.Width - (2f * pad), item.Height);
             DrawPlainText(dropdown.options[i], text, item.Height * 0.45f, TextColor);
         }
     }
@@ -253,7 +254,9 @@ public sealed class UiDrawer
 
             // Glyphs sit a little low in the line box; centre the em within the line height.
             var y = top + piece.Y + (size * (UiFonts.LineSpacing - 1f) * 0.5f);
-            if (TextShadow)
+            var c = piece.Style.Color;
+            var light = (0.299f * c.X) + (0.587f * c.Y) + (0.114f * c.Z) > 0.5f;
+            if (TextShadow && light)
             {
                 var shadow = MathF.Max(1f, size / 18f);
                 var shade = new Vector4(0f, 0f, 0f, 0.55f * piece.Style.Color.W);
