@@ -1,0 +1,99 @@
+using System.Numerics;
+using Duzidi.Desktop.Rendering;
+using Duzidi.Platform.Graphics;
+
+namespace Duzidi.Desktop.Tests.Rendering;
+
+[Collection("window")]
+public class GpuMeshTests(WindowFixture window)
+{
+    private static readonly QualityLevel High = QualitySettings.DefaultLevels()[2];
+    private const int W = WindowFixture.Width;
+    private const int H = WindowFixture.Height;
+
+    private static RenderFrame Facing(Mesh mesh, Material material, Matrix4x4 world)
+    {
+        var frame = new RenderFrame();
+        frame.View = TestFrames.Eye(Vector3.Zero, 0f);
+        frame.Dynamic.Add(new DrawItem(mesh, material, world));
+        return frame;
+    }
+
+    [Fact]
+    public void LargeMesh_SplitsIntoChunks_AndDrawsEveryPart()
+    {
+        // 301 x 301 vertices: past the 16-bit index limit.
+        var plane = MeshFactory.Plane(20f, 20f, 300);
+        var green = new Material("green") { Color = new Vector4(0f, 1f, 0f, 1f), Unlit = true };
+        var standing = Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0f, 5f); // faces the eye
+        var frame = Facing(plane, green, standing);
+
+        var shot = window.Capture(() => window.Renderer.Render(frame, High), "large-mesh.png");
+
+        Assert.Equal(2, window.Renderer.Stats.DrawCalls);
+        Assert.Equal(plane.TriangleCount, window.Renderer.Stats.Triangles);
+        foreach (var (x, y) in new[] { (5, 5), (W - 5, 5), (W / 2, H / 2), (5, H - 5), (W - 5, H - 5) })
+        {
+            var c = shot.At(x, y);
+            Assert.True(c.G > 200 && c.R < 30, $"pixel ({x},{y}) is {c}");
+        }
+    }
+
+    [Fact]
+    public void EditedMesh_IsReuploaded_WhenItsVersionChanges()
+    {
+        var box = MeshFactory.Box(Vector3.One);
+        var red = new Material("red") { Color = new Vector4(1f, 0f, 0f, 1f), Unlit = true };
+        var frame = Facing(box, red, Matrix4x4.CreateTranslation(0f, 0f, 5f));
+        var before = window.Capture(() => window.Renderer.Render(frame, High)).At(W / 2, H / 2);
+
+        for (var i = 0; i < box.VertexCount; i++)
+        {
+            box.Positions[i] += new Vector3(2f, 0f, 0f); // out of the centre
+        }
+
+        box.MarkChanged();
+        frame.Dynamic[0] = new DrawItem(box, red, Matrix4x4.CreateTranslation(0f, 0f, 5f));
+        var after = window.Capture(() => window.Renderer.Render(frame, High)).At(W / 2, H / 2);
+
+        Assert.True(before.R > 200);
+        Assert.True(after.R < 30, $"centre still red after the edit: {after}");
+    }
+
+    [Fact]
+    public void Render_AllocatesNothing_InSteadyState()
+    {
+        using var g = new GraphicsScene();
+        var cam = g.AddCamera("cam", new Vector3(0f, 1.5f, 0f), 0f);
+        cam.SceneObject.AddComponent<Light>().Type = LightType.Spot;
+        var wall = new Material("wall") { MainTexture = TextureFactory.Plaster(1, 32) };
+        for (var i = 0; i < 50; i++)
+        {
+            g.AddBox("static", new Vector3(i % 10, 0f, 4f + (i / 10)), wall, isStatic: true);
+            g.AddBox("dynamic", new Vector3(i % 10, 2f, 4f + (i / 10)), new Material("glass") { Transparent = true, Color = new Vector4(1f, 1f, 1f, 0.5f) });
+        }
+
+        g.Frames();
+        var allocated = window.Run(() =>
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                window.Scenes.Render(g.Scene);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                window.Scenes.Render(g.Scene);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - start;
+        });
+
+        Assert.Equal(0, allocated);
+    }
+}
