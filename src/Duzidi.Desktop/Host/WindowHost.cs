@@ -1,12 +1,144 @@
+using Duzidi.Desktop.Audio;
+using Duzidi.Desktop.Input;
+using Duzidi.Desktop.Rendering;
+using Duzidi.Desktop.UI;
+using Duzidi.Game.Hosting;
+using Duzidi.Platform.App;
+using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Prefs;
+using Duzidi.Platform.UI;
+using Raylib_cs;
+
 namespace Duzidi.Desktop.Host;
 
-/// <summary>The windowed game: a Raylib window, the renderer, the sound device and real input.</summary>
+/// <summary>The windowed game: a resizable Raylib window, the renderer, the sound device and real input.</summary>
 public static class WindowHost
 {
     public static int Run(HostArguments args)
     {
-        _ = args;
-        Console.Error.WriteLine("The window host is not wired yet; use --headless.");
-        return 3;
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(args.Width, args.Height, "Duzidi");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+
+        var audioOutput = RaylibAudioOutput.Open(log);
+        var input = new RaylibInputDevice { ReadTouches = args.TouchScheme };
+        using var engine = GameHost.CreateEngine(
+            new GameHostOptions
+            {
+                Seed = args.Seed ?? (ulong)Environment.TickCount64,
+                UserPreferences = args.PreferenceFolder == null,
+                PreferenceFolder = args.PreferenceFolder,
+                ContentRoot = args.ContentRoot,
+                LogFile = args.LogFile,
+                Log = log,
+            },
+            new PlatformDevices { Input = input, Audio = audioOutput });
+        if (args.Mode is int mode)
+        {
+            engine.GetService<PreferenceStore>().SetInt(PrefKeys.GameMode, mode);
+        }
+
+        var content = engine.GetService<ContentManager>();
+        using var fonts = new UiFonts(Path.Combine(content.Root!, "fonts"));
+        var ui = new UiDrawer(fonts);
+        using var renderer = new SceneRenderer(windowHasMsaa: true);
+        var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
+        bot?.Attach(engine);
+
+        try
+        {
+            engine.GetModule<SceneLoader>().LoadNow(args.Scene);
+        }
+        catch (ContentException ex)
+        {
+            log.Error(ex.Message);
+            Raylib.CloseWindow();
+            return 1;
+        }
+
+        var app = engine.GetService<AppInfo>();
+        var frame = 0;
+        var exit = 0;
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            bot?.BeforeFrame(engine);
+            engine.Frame(Raylib.GetFrameTime());
+            frame++;
+
+            Raylib.BeginDrawing();
+            var scene = engine.Scene;
+            if (scene != null)
+            {
+                renderer.Render(scene);
+                var uiSystem = scene.TryGetSystem<UiSystem>();
+                if (uiSystem != null)
+                {
+                    ui.Draw(uiSystem);
+                }
+            }
+
+            Raylib.EndDrawing();
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                SaveScreenshot(log, Path.Combine(ScreenshotFolder(), $"duzidi-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+            }
+
+            if (args.ScreenshotFile != null && frame >= Math.Max(1, args.Frames))
+            {
+                exit = SaveScreenshot(log, args.ScreenshotFile) ? 0 : 1;
+                break;
+            }
+
+            if (args.ScreenshotFile == null && args.Frames > 0 && frame >= args.Frames)
+            {
+                break;
+            }
+        }
+
+        exit = engine.ExceptionCount > 0 && exit == 0 ? 1 : exit;
+        engine.Dispose();
+        (audioOutput as IDisposable)?.Dispose();
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    private static bool SaveScreenshot(Log log, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var ok = Screenshot.SavePng(path);
+        if (ok)
+        {
+            log.Info($"Screenshot saved to {path}");
+        }
+        else
+        {
+            log.Warning($"Screenshot could not be saved to {path}");
+        }
+
+        return ok;
+    }
+
+    private static string ScreenshotFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return string.IsNullOrEmpty(pictures)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "duzidi", "screenshots")
+            : Path.Combine(pictures, "Duzidi");
     }
 }

@@ -1,6 +1,7 @@
 using Duzidi.Platform.App;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
+using Duzidi.Platform.Physics;
 using Duzidi.Platform.Prefs;
 
 namespace Duzidi.Game.Hosting;
@@ -11,10 +12,10 @@ namespace Duzidi.Game.Hosting;
 /// </summary>
 public static class GameHost
 {
-    public static Engine CreateEngine(GameHostOptions options)
+    public static Engine CreateEngine(GameHostOptions options, PlatformDevices? devices = null)
     {
-        var log = new Log();
-        if (options.ConsoleLog)
+        var log = options.Log ?? new Log();
+        if (options.ConsoleLog && options.Log == null)
         {
             log.AddSink(new ConsoleLogSink());
         }
@@ -27,6 +28,14 @@ public static class GameHost
         var engine = new Engine(log, options.Seed);
         var content = new ContentManager(ContentPaths.Find(options.ContentRoot));
         RegisterComponentTypes(content);
+        for (var layer = 0; layer < PhysicsLayers.Count; layer++)
+        {
+            var name = PhysicsLayers.LayerToName(layer);
+            if (name.Length > 0)
+            {
+                content.Layers[name] = layer;
+            }
+        }
         engine.SetService(content);
         engine.AddModule(new SceneLoader(content, options.SynchronousLoads));
 
@@ -42,7 +51,7 @@ public static class GameHost
             new UrlLauncher(new SystemProcessStarter(), HostPlatforms.Current, log),
             NetworkReachability.ForSystem(log));
 
-        PlatformModules.Install(engine, content);
+        PlatformModules.Install(engine, content, devices ?? new PlatformDevices());
         return engine;
     }
 

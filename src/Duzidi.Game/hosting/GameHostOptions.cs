@@ -21,6 +21,9 @@ public sealed class GameHostOptions
     /// <summary>Log file path; null logs to the console only.</summary>
     public string? LogFile { get; init; }
 
+    /// <summary>A log to use instead of a new one (hosts that log before the engine exists).</summary>
+    public Duzidi.Platform.Core.Log? Log { get; init; }
+
     /// <summary>Also write log lines to the console.</summary>
     public bool ConsoleLog { get; init; } = true;
 }

@@ -1,8 +1,21 @@
 using System.Reflection;
+using Duzidi.Platform.Audio;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
+using Duzidi.Platform.Graphics;
+using Duzidi.Platform.Input;
+using Duzidi.Platform.UI;
 
 namespace Duzidi.Game.Hosting;
+
+/// <summary>The devices a host brings: real ones on the desktop, virtual and silent ones headless.</summary>
+public sealed class PlatformDevices
+{
+    public IInputDevice Input { get; init; } = new VirtualInputDevice();
+
+    /// <summary>The sound device; null mixes into a null output that keeps time.</summary>
+    public IAudioOutput? Audio { get; init; }
+}
 
 /// <summary>Installs the platform modules (per-scene systems, engine modules, asset loaders) on an engine.</summary>
 public static class PlatformModules
@@ -11,11 +24,22 @@ public static class PlatformModules
     public static IReadOnlyList<Assembly> Assemblies { get; } = new[]
     {
         typeof(Engine).Assembly,
+        typeof(MeshRenderer).Assembly,
+        typeof(AudioSource).Assembly,
+        typeof(InputState).Assembly,
+        typeof(Canvas).Assembly,
     };
 
-    public static void Install(Engine engine, ContentManager content)
+    public static void Install(Engine engine, ContentManager content, PlatformDevices devices)
     {
-        _ = engine;
-        _ = content;
+        GraphicsModule.Install(engine);
+        GraphicsAssets.Register(content.Assets, content.Root);
+        UiSetup.Install(engine, devices.Input);
+        var audio = new AudioModule(devices.Audio);
+        engine.AddModule(audio);
+        if (content.Root != null)
+        {
+            AudioClipAssets.Register(content.Assets, Path.Combine(content.Root, "audio"), audio.OutputSampleRate);
+        }
     }
 }
