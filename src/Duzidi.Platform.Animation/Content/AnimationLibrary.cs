@@ -33,6 +33,17 @@ public sealed class AnimationLibrary
         return clips;
     }
 
+    /// <summary>The controller, or null when no file of that name exists (a broken file still throws).</summary>
+    public AnimatorController? TryLoadController(string name)
+    {
+        if (_controllers.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+
+        return IsPlainName(name) && name.Length <= 64 && File.Exists(Path.Combine(_root, "controllers", name + ".json")) ? LoadController(name) : null;
+    }
+
     public AnimatorController LoadController(string name)
     {
         if (_controllers.TryGetValue(name, out var cached))

@@ -105,7 +105,7 @@ public static class ControllerReader
 
     private static ControllerLayer ReadLayer(JsonReader r, JsonElement l, string where, Func<string, AnimationClip?> findClip)
     {
-        r.OnlyKeys(l, where, "name", "weight", "default", "states", "transitions");
+        r.OnlyKeys(l, where, "name", "weight", "default", "ik", "states", "transitions");
         var name = r.String(l, "name", where);
         where = $"{where} ('{name}')";
         var states = new List<ControllerState>();
@@ -134,7 +134,10 @@ public static class ControllerReader
         var defaultState = r.OptionalString(l, "default", where) ?? (states.Count > 0 ? states[0].Name : string.Empty);
         try
         {
-            return new ControllerLayer(name, states, transitions, defaultState, r.OptionalNumber(l, "weight", where, 1f));
+            return new ControllerLayer(name, states, transitions, defaultState, r.OptionalNumber(l, "weight", where, 1f))
+            {
+                IkPass = r.OptionalBool(l, "ik", where),
+            };
         }
         catch (ArgumentException e)
         {

@@ -42,6 +42,9 @@ public sealed class ControllerLayer
 
     public float Weight { get; }
 
+    /// <summary>Whether the IK pass runs for this layer; unset means only for the first layer.</summary>
+    public bool? IkPass { get; init; }
+
     public int IndexOf(string state)
     {
         for (var i = 0; i < States.Count; i++)

@@ -1,0 +1,236 @@
+using System.Numerics;
+using System.Linq.Expressions;
+using System.Reflection;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Graphics;
+
+namespace Duzidi.Platform.Animation;
+
+/// <summary>
+/// Where an animated float goes: a blend shape of a skinned mesh, an object's activation, a material colour channel
+/// ("_BaseColor.a" on the object's mesh renderer), a component member ("Type.Member" or "Type.Member.x"), or a
+/// component that implements <see cref="IAnimatedProperties"/>. Built once at bind time.
+/// </summary>
+internal abstract class FloatBinding
+{
+    public abstract float Get();
+
+    public abstract void Set(float value);
+
+    /// <summary>Null when the target does not exist; the caller logs that once.</summary>
+    public static FloatBinding? Create(Transform root, FloatProperty property)
+    {
+        var target = property.Path.Length == 0 ? root : root.Find(property.Path) ?? root.FindDeep(property.Path);
+        if (target is null)
+        {
+            return null;
+        }
+
+        switch (property.Kind)
+        {
+            case FloatPropertyKind.BlendShape:
+                var smr = target.SceneObject.GetComponent<SkinnedMeshRenderer>();
+                var index = smr?.SharedMesh?.BlendShapeIndex(property.Property) ?? -1;
+                return smr is null || index < 0 ? null : new BlendShapeBinding(smr, index);
+            case FloatPropertyKind.Active:
+                return target == root ? null : new ActiveBinding(target.SceneObject);
+            default:
+                return CreateCustom(target.SceneObject, property.Property);
+        }
+    }
+
+    private static FloatBinding? CreateCustom(SceneObject target, string property)
+    {
+        if (property.StartsWith('_'))
+        {
+            var dot = property.LastIndexOf('.');
+            var renderer = target.GetComponent<MeshRenderer>();
+            return renderer is null ? null : new MaterialBinding(renderer, dot < 0 ? property : property[..dot], Channel(dot < 0 ? "x" : property[(dot + 1)..]));
+        }
+
+        var parts = property.Split('.');
+        if (parts.Length >= 2)
+        {
+            for (var i = 0; i < target.ComponentCount; i++)
+            {
+                var c = target.GetComponentAt(i);
+                if (c.GetType().Name == parts[0])
+                {
+                    return MemberBinding.Create(c, parts[1], parts.Length > 2 ? Channel(parts[2]) : -1);
+                }
+            }
+        }
+
+        for (var i = 0; i < target.ComponentCount; i++)
+        {
+            if (target.GetComponentAt(i) is IAnimatedProperties p && p.TryGetAnimatedFloat(property, out _))
+            {
+                return new ReceiverBinding(p, property);
+            }
+        }
+
+        return null;
+    }
+
+    private static int Channel(string name) => name switch
+    {
+        "x" or "r" => 0,
+        "y" or "g" => 1,
+        "z" or "b" => 2,
+        "w" or "a" => 3,
+        _ => -1,
+    };
+
+    private sealed class BlendShapeBinding(SkinnedMeshRenderer renderer, int index) : FloatBinding
+    {
+        public override float Get() => renderer.GetBlendShapeWeight(index);
+
+        public override void Set(float value) => renderer.SetBlendShapeWeight(index, value);
+    }
+
+    private sealed class ActiveBinding(SceneObject target) : FloatBinding
+    {
+        public override float Get() => target.ActiveSelf ? 1f : 0f;
+
+        public override void Set(float value)
+        {
+            var active = value > 0.5f;
+            if (target.ActiveSelf != active)
+            {
+                target.SetActive(active);
+            }
+        }
+    }
+
+    private sealed class MaterialBinding(MeshRenderer renderer, string color, int channel) : FloatBinding
+    {
+        public override float Get()
+        {
+            var m = renderer.Material;
+            return m is null || channel < 0 ? 0f : Component(m.GetColor(color), channel);
+        }
+
+        public override void Set(float value)
+        {
+            var m = renderer.Material;
+            if (m is not null && channel >= 0)
+            {
+                m.SetColor(color, With(m.GetColor(color), channel, value));
+            }
+        }
+    }
+
+    private sealed class ReceiverBinding(IAnimatedProperties receiver, string property) : FloatBinding
+    {
+        public override float Get() => receiver.TryGetAnimatedFloat(property, out var v) ? v : 0f;
+
+        public override void Set(float value) => receiver.SetAnimatedFloat(property, value);
+    }
+
+    /// <summary>A float, bool or vector member (field or property) of a component, read and written through compiled delegates.</summary>
+    private sealed class MemberBinding : FloatBinding
+    {
+        private readonly Func<float> _get;
+        private readonly Action<float> _set;
+
+        private MemberBinding(Func<float> get, Action<float> set)
+        {
+            _get = get;
+            _set = set;
+        }
+
+        public override float Get() => _get();
+
+        public override void Set(float value) => _set(value);
+
+        public static MemberBinding? Create(Component c, string member, int channel)
+        {
+            const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var type = c.GetType();
+            Type memberType;
+            var p = type.GetProperty(member, Flags);
+            if (p is { CanRead: true, CanWrite: true })
+            {
+                memberType = p.PropertyType;
+            }
+            else if (type.GetField(member, Flags) is { IsInitOnly: false } f)
+            {
+                memberType = f.FieldType;
+            }
+            else
+            {
+                return null;
+            }
+
+            if (memberType == typeof(float))
+            {
+                return new MemberBinding(Getter<float>(c, member), Setter<float>(c, member));
+            }
+
+            if (memberType == typeof(bool))
+            {
+                var g = Getter<bool>(c, member);
+                var s = Setter<bool>(c, member);
+                return new MemberBinding(() => g() ? 1f : 0f, v => s(v > 0.5f));
+            }
+
+            if (memberType == typeof(Vector4) && channel >= 0)
+            {
+                var g = Getter<Vector4>(c, member);
+                var s = Setter<Vector4>(c, member);
+                return new MemberBinding(() => Component(g(), channel), v => s(With(g(), channel, v)));
+            }
+
+            if (memberType == typeof(Vector3) && channel is >= 0 and < 3)
+            {
+                var g = Getter<Vector3>(c, member);
+                var s = Setter<Vector3>(c, member);
+                return new MemberBinding(() => Component(new Vector4(g(), 0f), channel), v =>
+                {
+                    var w = With(new Vector4(g(), 0f), channel, v);
+                    s(new Vector3(w.X, w.Y, w.Z));
+                });
+            }
+
+            return null;
+        }
+
+        private static Func<T> Getter<T>(Component c, string member) =>
+            Expression.Lambda<Func<T>>(Expression.PropertyOrField(Expression.Constant(c), member)).Compile();
+
+        private static Action<T> Setter<T>(Component c, string member)
+        {
+            var value = Expression.Parameter(typeof(T), "value");
+            return Expression.Lambda<Action<T>>(Expression.Assign(Expression.PropertyOrField(Expression.Constant(c), member), value), value).Compile();
+        }
+    }
+
+    private static float Component(Vector4 v, int channel) => channel switch
+    {
+        0 => v.X,
+        1 => v.Y,
+        2 => v.Z,
+        _ => v.W,
+    };
+
+    private static Vector4 With(Vector4 v, int channel, float value)
+    {
+        switch (channel)
+        {
+            case 0:
+                v.X = value;
+                break;
+            case 1:
+                v.Y = value;
+                break;
+            case 2:
+                v.Z = value;
+                break;
+            default:
+                v.W = value;
+                break;
+        }
+
+        return v;
+    }
+}

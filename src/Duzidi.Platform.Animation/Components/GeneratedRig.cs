@@ -1,0 +1,65 @@
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Graphics;
+
+namespace Duzidi.Platform.Animation;
+
+/// <summary>
+/// Dresses its object as a generated character of <see cref="Kind"/> (see <see cref="RigCatalog"/>) when it wakes:
+/// bone objects below it in the rig's rest pose, and a "Body" child with a mesh renderer and a skinned mesh renderer.
+/// An <see cref="Animator"/> on the same object then animates the bones.
+/// </summary>
+public sealed class GeneratedRig : Component
+{
+    public const string BodyName = "Body";
+
+    public string Kind { get; set; } = RigCatalog.Player;
+
+    /// <summary>Base colour of the body's material (vertex colours tint it).</summary>
+    public System.Numerics.Vector4 Color { get; set; } = System.Numerics.Vector4.One;
+
+    public SkinnedMeshRenderer? Body { get; private set; }
+
+    protected override void Awake() => Build();
+
+    /// <summary>Creates the bones and the body once; later calls do nothing.</summary>
+    public void Build()
+    {
+        if (Body is not null)
+        {
+            return;
+        }
+
+        var (skeleton, mesh) = RigCatalog.Get(Kind);
+        var bones = RigSpawner.CreateBones(Scene, Transform, skeleton);
+        var body = Scene.CreateObject(BodyName, Transform);
+        body.Layer = SceneObject.Layer;
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.Material = new Material(Kind) { Color = Color };
+        var skinned = body.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Bones = bones;
+        Body = skinned;
+        skinned.Refresh();
+    }
+}
+
+/// <summary>Creates scene objects for a skeleton's bones under a parent.</summary>
+public static class RigSpawner
+{
+    /// <summary>One object per bone, in the skeleton's order, placed at the rest pose; returns their transforms.</summary>
+    public static Transform[] CreateBones(Scene scene, Transform root, Skeleton skeleton)
+    {
+        var bones = new Transform[skeleton.Count];
+        for (var i = 0; i < skeleton.Count; i++)
+        {
+            var parent = skeleton.Parent(i) < 0 ? root : bones[skeleton.Parent(i)];
+            var t = scene.CreateObject(skeleton.Name(i), parent).Transform;
+            t.LocalPosition = skeleton.RestPosition(i);
+            t.LocalRotation = skeleton.RestRotation(i);
+            t.LocalScale = skeleton.RestScale(i);
+            bones[i] = t;
+        }
+
+        return bones;
+    }
+}
