@@ -69,8 +69,12 @@ public sealed partial class NavCrowd
         return true;
     }
 
+    /// <summary>How many A* searches agents have run; lets tests and benchmarks see re-planning.</summary>
+    internal int PlanCount { get; private set; }
+
     private bool Replan(NavAgentState agent)
     {
+        PlanCount++;
         agent.NeedsReplan = false;
         agent.ReplanTimer = 0f;
         agent.CornerCount = 0;

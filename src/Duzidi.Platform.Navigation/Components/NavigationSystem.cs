@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Numerics;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Navigation;
+
+/// <summary>
+/// The scene's navigation: bakes the mesh when the scene starts, keeps the enabled agents and obstacles, and
+/// steps the crowd after the components' per-frame step (before animation). Agents and obstacles enabled before
+/// the bake join when it is done.
+/// </summary>
+public sealed class NavigationSystem : SceneSystem
+{
+    private readonly List<NavMeshAgent> _agents = new();
+    private readonly List<NavMeshObstacle> _obstacles = new();
+
+    public NavigationSystem(NavBuildSettings settings)
+    {
+        Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+    }
+
+    public NavBuildSettings Settings { get; }
+
+    /// <summary>The baked mesh; null before the bake or when the scene has nothing walkable.</summary>
+    public NavMesh? Mesh { get; private set; }
+
+    public NavCrowd? Crowd { get; private set; }
+
+    /// <summary>Wall-clock milliseconds the last bake took (for the log and tools; nothing simulated reads it).</summary>
+    public double LastBakeMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Supplies the level geometry when the scene starts; the default gathers the scene's static, non-trigger colliders.
+    /// Replace it before the scene starts to bake from other data.
+    /// </summary>
+    public Func<Scene, IReadOnlyList<NavInputMesh>>? InputSource { get; set; } = NavInputGathering.FromStaticColliders;
+
+    public override int Order => 0;
+
+    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    /// <summary>Bakes (or re-bakes) from <paramref name="inputs"/>; live agents snap to the new mesh and re-plan.</summary>
+    public NavMesh? Bake(IEnumerable<NavInputMesh> inputs)
+    {
+        ArgumentNullException.ThrowIfNull(inputs);
+        var list = inputs as IReadOnlyList<NavInputMesh> ?? inputs.ToList();
+        var clock = Stopwatch.StartNew();
+        var mesh = NavMeshBuilder.Build(list, Settings);
+        LastBakeMilliseconds = clock.Elapsed.TotalMilliseconds;
+        if (mesh == null)
+        {
+            Scene.Engine.Log.Warning($"Navigation: scene '{Scene.Name}' has no walkable geometry");
+            return null;
+        }
+
+        Scene.Engine.Log.Info($"Navigation: baked {mesh.PolygonCount} polygons in {LastBakeMilliseconds:0} ms");
+        var old = Mesh;
+        Mesh = mesh;
+        if (Crowd == null)
+        {
+            Crowd = new NavCrowd(mesh);
+        }
+        else
+        {
+            Crowd.ReplaceMesh(mesh);
+        }
+
+        for (var i = 0; i < _obstacles.Count; i++)
+        {
+            if (old != null)
+            {
+                _obstacles[i].Detach(old);
+            }
+
+            _obstacles[i].Attach(mesh);
+        }
+
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            if (_agents[i].State == null)
+            {
+                _agents[i].Attach(Crowd);
+            }
+        }
+
+        return mesh;
+    }
+
+    internal void Register(NavMeshAgent agent)
+    {
+        if (!_agents.Contains(agent))
+        {
+            _agents.Add(agent);
+        }
+
+        if (Crowd != null)
+        {
+            agent.Attach(Crowd);
+        }
+    }
+
+    internal void Unregister(NavMeshAgent agent)
+    {
+        _agents.Remove(agent);
+        agent.Detach();
+    }
+
+    internal void Register(NavMeshObstacle obstacle)
+    {
+        if (!_obstacles.Contains(obstacle))
+        {
+            _obstacles.Add(obstacle);
+        }
+
+        if (Mesh != null)
+        {
+            obstacle.Attach(Mesh);
+        }
+    }
+
+    internal void Unregister(NavMeshObstacle obstacle)
+    {
+        _obstacles.Remove(obstacle);
+        if (Mesh != null)
+        {
+            obstacle.Detach(Mesh);
+        }
+    }
+
+    protected override void SceneStarted()
+    {
+        if (Mesh == null && InputSource != null)
+        {
+            Bake(InputSource(Scene));
+        }
+    }
+
+    protected override void AfterUpdate(float dt)
+    {
+        if (Crowd == null || !(dt > 0f))
+        {
+            return;
+        }
+
+        for (var i = 0; i < _obstacles.Count; i++)
+        {
+            _obstacles[i].SyncPose();
+        }
+
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            _agents[i].BeforeStep();
+        }
+
+        Crowd.Update(dt);
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            _agents[i].AfterStep(dt);
+        }
+    }
+
+    /// <summary>Appends the mesh polygons as triangles (three points each) for debug drawing.</summary>
+    public void GetDebugTriangles(List<Vector3> triangles) => NavDebugDraw.AppendPolygons(Mesh, triangles);
+
+    /// <summary>Appends every agent's remaining path as line segments (two points each) for debug drawing.</summary>
+    public void GetDebugPaths(List<Vector3> lines) => NavDebugDraw.AppendPaths(Crowd, lines);
+
+    public override void Dispose()
+    {
+        _agents.Clear();
+        _obstacles.Clear();
+        Crowd = null;
+        Mesh = null;
+        base.Dispose();
+    }
+}

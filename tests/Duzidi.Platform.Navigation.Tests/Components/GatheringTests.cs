@@ -1,0 +1,46 @@
+using System.Numerics;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Navigation;
+using Duzidi.Platform.Physics;
+
+namespace Duzidi.Platform.Navigation.Tests;
+
+public sealed class GatheringTests
+{
+    private static SceneObject Box(Scene scene, string name, Vector3 center, Vector3 size, Transform? parent = null)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.Position = center;
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    [Fact]
+    public void SceneStart_BakesStaticColliders_AndLeavesOutDoorsTriggersAndBodies()
+    {
+        using var engine = new Engine(Log.Silent(), 1);
+        PhysicsSetup.Install(engine);
+        NavigationSetup.Install(engine, Level.Agent());
+        var scene = engine.CreateScene("Gather");
+        Box(scene, "Floor", new Vector3(6, -0.1f, 3), new Vector3(12, 0.2f, 6));
+        // A wall across x = 6 with a 1.4 doorway at z 2.3..3.7, closed by a door leaf under an obstacle root.
+        Box(scene, "Wall south", new Vector3(6, 1.5f, 1.15f), new Vector3(0.2f, 3, 2.3f));
+        Box(scene, "Wall north", new Vector3(6, 1.5f, 4.85f), new Vector3(0.2f, 3, 2.3f));
+        var door = scene.CreateObject("Door");
+        door.Transform.Position = new Vector3(6, 0, 3);
+        door.AddComponent<NavMeshObstacle>().Enabled = false;
+        Box(scene, "Leaf", new Vector3(6, 1, 3), new Vector3(0.1f, 2, 1.4f), door.Transform);
+        Box(scene, "Trigger", new Vector3(3, 1, 3), new Vector3(2, 2, 6)).GetComponent<BoxCollider>()!.IsTrigger = true;
+        Box(scene, "Crate", new Vector3(9, 0.5f, 3), new Vector3(1, 1, 6)).AddComponent<Rigidbody>();
+        Box(scene, "Pillar", new Vector3(2, 1, 1), new Vector3(0.6f, 2, 0.6f));
+
+        engine.SetScene(scene);
+
+        var mesh = scene.Navigation().Mesh!;
+        var status = new NavQuery(mesh).FindPath(new Vector3(1, 0, 3), new Vector3(11, 0, 3), new NavPath());
+        Assert.Equal(NavPathStatus.Complete, status);
+        Assert.True(mesh.FindPolygonAt(new Vector3(3, 0, 3), 0.2f) >= 0, "the trigger blocked the floor");
+        Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(2, 0, 1), 0.5f));
+        Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(6, 0, 1), 0.5f));
+    }
+}
