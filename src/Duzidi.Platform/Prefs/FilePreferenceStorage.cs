@@ -141,6 +141,12 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
         error = string.Empty;
         try
         {
+            if (Directory.Exists(path))
+            {
+                error = "it is a folder, not a file";
+                return FileState.Damaged;
+            }
+
             var info = new FileInfo(path);
             if (!info.Exists)
             {
@@ -170,14 +176,22 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
         for (var n = 1; n < 10_000; n++)
         {
             var target = path + SetAsideSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (File.Exists(target))
+            if (File.Exists(target) || Directory.Exists(target))
             {
                 continue;
             }
 
             try
             {
-                File.Move(path, target);
+                if (Directory.Exists(path))
+                {
+                    Directory.Move(path, target);
+                }
+                else
+                {
+                    File.Move(path, target);
+                }
+
                 return $"It was set aside as '{target}'.";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -10,7 +10,7 @@ public sealed class FilePreferenceStorageTests : IDisposable
 
     public void Dispose() => _files.Dispose();
 
-    public static TheoryData<string> Damages => new() { "empty", "truncated", "garbage", "oversized" };
+    public static TheoryData<string> Damages => new() { "empty", "truncated", "garbage", "oversized", "folder" };
 
     private void Damage(string path, string how)
     {
@@ -33,8 +33,14 @@ public sealed class FilePreferenceStorageTests : IDisposable
                 }
 
                 break;
+            case "folder":
+                File.Delete(path);
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
         }
     }
+
+    private static long SizeOf(string path) => Directory.Exists(path) ? -1 : new FileInfo(path).Length;
 
     private void SaveTwice()
     {
@@ -62,7 +68,7 @@ public sealed class FilePreferenceStorageTests : IDisposable
     {
         SaveTwice();
         Damage(_files.MainFile, how);
-        var damagedLength = new FileInfo(_files.MainFile).Length;
+        var damagedSize = SizeOf(_files.MainFile);
 
         var store = _files.Open();
 
@@ -70,8 +76,8 @@ public sealed class FilePreferenceStorageTests : IDisposable
         Assert.True(_files.LastLog.Contains(LogLevel.Warning, $"'{_files.MainFile}' is unusable: "));
         Assert.True(_files.LastLog.Contains(LogLevel.Warning, "restored from the backup"));
         var setAside = _files.MainFile + FilePreferenceStorage.SetAsideSuffix + "1";
-        Assert.Equal(damagedLength, new FileInfo(setAside).Length);
-        Assert.False(File.Exists(_files.MainFile));
+        Assert.Equal(damagedSize, SizeOf(setAside));
+        Assert.False(File.Exists(_files.MainFile) || Directory.Exists(_files.MainFile));
 
         // The next change writes a good file again, and the restart after it is clean.
         store.SetInt(PrefKeys.Coins, 30);
@@ -94,7 +100,7 @@ public sealed class FilePreferenceStorageTests : IDisposable
         Assert.Equal(-1, store.GetInt(PrefKeys.Npa, -1));
         Assert.True(_files.LastLog.Contains(LogLevel.Warning, $"'{_files.BackupFile}' is unusable: "));
         Assert.True(_files.LastLog.Contains(LogLevel.Warning, "Starting from the defaults"));
-        Assert.True(File.Exists(_files.MainFile + FilePreferenceStorage.SetAsideSuffix + "1"));
+        Assert.True(Path.Exists(_files.MainFile + FilePreferenceStorage.SetAsideSuffix + "1"));
         Assert.True(File.Exists(_files.BackupFile + FilePreferenceStorage.SetAsideSuffix + "1"));
     }
 
