@@ -3,7 +3,7 @@ import math
 import random
 
 from dsp import (RATE, TAU, add_into, bandpass, curve, env_ad, exp_curve, highpass, lowpass, mono, mul,
-                 n_of, noise, onepole_lp, osc, resonators, silence, softclip, thump)
+                 n_of, noise, normalize, onepole_lp, osc, resonators, silence, softclip, thump)
 
 
 def _jitter(seconds, seed, rate, depth):
@@ -19,10 +19,12 @@ def _shriek(seconds, pitch, seed, formants, drive=3.0, hiss=0.5, rough_rate=60.0
     jit = _jitter(seconds, seed, rough_rate, 0.06)
     f = [pitch[i] * jit[i] for i in range(len(pitch))]
     src = osc("saw", f, seconds)
-    voiced = resonators(src, formants)
-    breath = highpass(noise(seconds, seed + 1), 2500)
+    body = normalize(lowpass(src, 5000))
+    shaped = normalize(resonators(src, formants))
+    breath = normalize(resonators(noise(seconds, seed + 1), formants))
     amp = _jitter(seconds, seed + 2, 30.0, 0.35)
-    out = [(voiced[i] + hiss * breath[i]) * amp[i] for i in range(len(src))]
+    h = 0.35 * hiss
+    out = [(0.45 * body[i] + shaped[i] + h * breath[i]) * amp[i] for i in range(len(src))]
     return softclip(out, drive)
 
 

@@ -93,7 +93,7 @@ def door_open():
     out = silence(d)
     add_into(out, _metal_click(1), 0.0, 0.8)
     add_into(out, _metal_click(2, 0.8), 0.045, 0.6)
-    add_into(out, _creak(1.1, [(0, 35), (0.35, 95), (0.8, 70), (1.1, 40)], 3, WOOD), 0.1, 1.0)
+    add_into(out, _creak(1.1, [(0, 60), (0.3, 240), (0.7, 160), (1.1, 70)], 3, WOOD), 0.1, 1.0)
     air = mul(lowpass(noise(d, 4), 500), curve([(0, 0), (0.5, 0.15), (d, 0)], d))
     add_into(out, air)
     return mono(out, "highpass 50 reverb 35 50 60")
@@ -263,7 +263,7 @@ def gun_shot():
     add_into(out, thump(130, 38, 1.0, 0.14), 0.0, 1.2)
     add_into(out, highpass(_burst(0.05, 43, 0.006, 0.0002), 2500), 0.0, 0.9)
     add_into(out, _metal_click(44, 0.8), 0.06, 0.25)
-    return mono(out, "highpass 30 reverb 60 40 90 100 0 -2")
+    return mono(softclip(out, 2.5), "highpass 30 reverb 60 40 90 100 0 -2")
 
 
 def gun_dry_fire():

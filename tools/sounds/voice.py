@@ -27,7 +27,7 @@ LINES = [
         ("Where did you go?", {}),
         ("Hiding again?", {"pitch": 40}),
         ("I will find you.", {"pitch": 25}),
-        ("You were here. I can smell it.", {"speed": 130}),
+        ("I can still smell you.", {"speed": 115}),
         ("Not for long.", {}),
     ]),
     ("Kill", [
