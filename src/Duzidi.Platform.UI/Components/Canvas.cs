@@ -5,7 +5,8 @@ namespace Duzidi.Platform.UI;
 
 /// <summary>
 /// Root of a screen-space overlay: its children lay out inside the whole screen, scaled from
-/// <see cref="referenceResolution"/>. Canvases draw and take pointers by ascending <see cref="sortOrder"/>.
+/// <see cref="referenceResolution"/>. Canvases draw and take pointers by ascending <see cref="sortOrder"/>, which is
+/// read when the canvas is enabled.
 /// </summary>
 public sealed class Canvas : Component
 {

@@ -11,7 +11,9 @@ public interface IUiGraph
     /// <summary>The node's parent within the UI, or null at a canvas root.</summary>
     object? ParentOf(object node);
 
-    /// <summary>An active handler of type T on this very node, or null.</summary>
-    T? HandlerOn<T>(object node)
-        where T : class;
+    /// <summary>How many handler slots (components) the node has; events go to every live one of the right kind.</summary>
+    int HandlerCount(object node);
+
+    /// <summary>The handler in a slot, or null when it is not live (disabled, or the node is inactive).</summary>
+    object? HandlerAt(object node, int index);
 }

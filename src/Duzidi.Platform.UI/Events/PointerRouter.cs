@@ -22,6 +22,9 @@ public sealed class PointerRouter
     /// <summary>True when a pointer went down or up this frame on the UI.</summary>
     public bool ConsumedThisFrame { get; private set; }
 
+    /// <summary>Receives a handler's exception; routing carries on with the next event. Without it, it is rethrown.</summary>
+    public Action<object, Exception>? HandlerFailed { get; set; }
+
     /// <summary>Feeds one frame of input through the UI: every touch by finger id, then the mouse unless it is a finger.</summary>
     public void Process(InputState input, IUiGraph graph)
     {
@@ -120,11 +123,11 @@ public sealed class PointerRouter
         data.Delta = Vector2.Zero;
         track.Consumed = hit != null;
         ConsumedThisFrame |= track.Consumed;
-        track.DownNode = FindUp<IPointerDownHandler>(hit, out var downHandler);
-        track.ClickNode = FindUp<IPointerClickHandler>(hit, out _);
-        track.DragNode = FindUp<IDragHandler>(hit, out _);
+        track.DownNode = FindUp<IPointerDownHandler>(hit);
+        track.ClickNode = FindUp<IPointerClickHandler>(hit);
+        track.DragNode = FindUp<IDragHandler>(hit);
         data.PressedNode = track.DownNode ?? track.ClickNode;
-        downHandler?.OnPointerDown(data);
+        CallAll<IPointerDownHandler>(track.DownNode, data, static (h, d) => h.OnPointerDown(d));
     }
 
     private void Move(PointerTrack track)
@@ -149,14 +152,14 @@ public sealed class PointerRouter
             }
 
             data.IsDragging = true;
-            _graph!.HandlerOn<IBeginDragHandler>(track.DragNode)?.OnBeginDrag(data);
-            _graph.HandlerOn<IDragHandler>(track.DragNode)?.OnDrag(data);
+            CallAll<IBeginDragHandler>(track.DragNode, data, static (h, d) => h.OnBeginDrag(d));
+            CallAll<IDragHandler>(track.DragNode, data, static (h, d) => h.OnDrag(d));
             return;
         }
 
         if (data.Delta != Vector2.Zero)
         {
-            _graph!.HandlerOn<IDragHandler>(track.DragNode)?.OnDrag(data);
+            CallAll<IDragHandler>(track.DragNode, data, static (h, d) => h.OnDrag(d));
         }
     }
 
@@ -165,21 +168,17 @@ public sealed class PointerRouter
         var data = track.Data;
         data.IsPressed = false;
         ConsumedThisFrame |= track.Consumed;
-        if (track.DownNode != null)
-        {
-            _graph!.HandlerOn<IPointerUpHandler>(track.DownNode)?.OnPointerUp(data);
-        }
-
-        var releaseClickNode = FindUp<IPointerClickHandler>(hit, out var clickHandler);
+        CallAll<IPointerUpHandler>(track.DownNode, data, static (h, d) => h.OnPointerUp(d));
+        var releaseClickNode = FindUp<IPointerClickHandler>(hit);
         var dragElsewhere = data.IsDragging && track.DragNode != track.ClickNode;
         if (track.ClickNode != null && releaseClickNode == track.ClickNode && !dragElsewhere)
         {
-            clickHandler!.OnPointerClick(data);
+            CallAll<IPointerClickHandler>(track.ClickNode, data, static (h, d) => h.OnPointerClick(d));
         }
 
         if (data.IsDragging && track.DragNode != null)
         {
-            _graph!.HandlerOn<IEndDragHandler>(track.DragNode)?.OnEndDrag(data);
+            CallAll<IEndDragHandler>(track.DragNode, data, static (h, d) => h.OnEndDrag(d));
         }
 
         data.IsDragging = false;
@@ -206,7 +205,7 @@ public sealed class PointerRouter
         {
             if (!_newChain.Contains(_oldChain[i]))
             {
-                _graph!.HandlerOn<IPointerExitHandler>(_oldChain[i])?.OnPointerExit(data);
+                CallAll<IPointerExitHandler>(_oldChain[i], data, static (h, d) => h.OnPointerExit(d));
             }
         }
 
@@ -214,9 +213,56 @@ public sealed class PointerRouter
         {
             if (!_oldChain.Contains(_newChain[i]))
             {
-                _graph!.HandlerOn<IPointerEnterHandler>(_newChain[i])?.OnPointerEnter(data);
+                CallAll<IPointerEnterHandler>(_newChain[i], data, static (h, d) => h.OnPointerEnter(d));
             }
         }
+    }
+
+    /// <summary>Calls every live handler of kind T on the node, in slot order; a failing one does not stop the rest.</summary>
+    private void CallAll<T>(object? node, PointerEventData data, Action<T, PointerEventData> call)
+        where T : class
+    {
+        if (node == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _graph!.HandlerCount(node); i++)
+        {
+            if (_graph.HandlerAt(node, i) is not T handler)
+            {
+                continue;
+            }
+
+            if (HandlerFailed == null)
+            {
+                call(handler, data);
+                continue;
+            }
+
+            try
+            {
+                call(handler, data);
+            }
+            catch (Exception ex)
+            {
+                HandlerFailed(handler, ex);
+            }
+        }
+    }
+
+    private bool Handles<T>(object node)
+        where T : class
+    {
+        for (var i = 0; i < _graph!.HandlerCount(node); i++)
+        {
+            if (_graph.HandlerAt(node, i) is T)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Chain(object? node, List<object> into)
@@ -229,21 +275,19 @@ public sealed class PointerRouter
         }
     }
 
-    private object? FindUp<T>(object? node, out T? handler)
+    private object? FindUp<T>(object? node)
         where T : class
     {
         while (node != null)
         {
-            handler = _graph!.HandlerOn<T>(node);
-            if (handler != null)
+            if (Handles<T>(node))
             {
                 return node;
             }
 
-            node = _graph.ParentOf(node);
+            node = _graph!.ParentOf(node);
         }
 
-        handler = null;
         return null;
     }
 

@@ -48,6 +48,7 @@ public sealed class UiSystem : SceneSystem, IUiGraph
     /// <summary>Routes this frame's pointers; the input module calls it right after polling.</summary>
     public void Process(InputState input)
     {
+        Pointers.HandlerFailed ??= (handler, ex) => Scene.Engine.ReportException(handler as Component, ex);
         ScreenSize = input.ScreenSize;
         PointerPass++;
         Rebuild();
@@ -99,25 +100,18 @@ public sealed class UiSystem : SceneSystem, IUiGraph
         return obj.Transform.Parent?.SceneObject;
     }
 
-    public T? HandlerOn<T>(object node)
-        where T : class
+    public int HandlerCount(object node) => ((SceneObject)node).ComponentCount;
+
+    public object? HandlerAt(object node, int index)
     {
         var obj = (SceneObject)node;
-        if (!obj.ActiveInHierarchy)
+        if (index >= obj.ComponentCount)
         {
             return null;
         }
 
-        for (var i = 0; i < obj.ComponentCount; i++)
-        {
-            var c = obj.GetComponentAt(i);
-            if (c is T handler && c.IsActiveAndEnabled)
-            {
-                return handler;
-            }
-        }
-
-        return null;
+        var c = obj.GetComponentAt(index);
+        return c.IsActiveAndEnabled ? c : null;
     }
 
     internal void AddCanvas(Canvas canvas)

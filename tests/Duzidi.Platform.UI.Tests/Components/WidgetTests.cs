@@ -61,6 +61,21 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void ThrowingHandler_IsReported_AndRoutingCarriesOn()
+    {
+        var button = _ui.Add<Button>("Use", Centre, Vector2.Zero, new Vector2(200, 100));
+        button.SceneObject.AddComponent<ThrowsOnUp>();
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+
+        _ui.Click(new Vector2(960, 540));
+
+        Assert.Equal(1, _ui.Engine.ExceptionCount);
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
     public void HigherSortOrderCanvas_TakesTheClick_ThoughCreatedFirst()
     {
         var top = _ui.Canvas;
@@ -221,5 +236,10 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(1f, stick.Vertical, 4);
         Assert.Equal(new Vector2(-10, 30), area.Delta);
         Assert.Equal(1, area.PointerId);
+    }
+
+    private sealed class ThrowsOnUp : Duzidi.Platform.Core.Component, IPointerUpHandler
+    {
+        public void OnPointerUp(PointerEventData eventData) => throw new InvalidOperationException("broken handler");
     }
 }

@@ -41,19 +41,9 @@ internal sealed class FakeUiGraph : IUiGraph
 
     public object? ParentOf(object node) => ((Node)node).Parent;
 
-    public T? HandlerOn<T>(object node)
-        where T : class
-    {
-        foreach (var h in ((Node)node).Handlers)
-        {
-            if (h is T t)
-            {
-                return t;
-            }
-        }
+    public int HandlerCount(object node) => ((Node)node).Handlers.Count;
 
-        return null;
-    }
+    public object? HandlerAt(object node, int index) => ((Node)node).Handlers[index];
 }
 
 /// <summary>Records every pointer event it receives as "Kind:pointerId".</summary>
