@@ -1,9 +1,12 @@
 using System.Reflection;
+using Duzidi.Platform.Animation;
 using Duzidi.Platform.Audio;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Graphics;
 using Duzidi.Platform.Input;
+using Duzidi.Platform.Navigation;
+using Duzidi.Platform.Physics;
 using Duzidi.Platform.UI;
 
 namespace Duzidi.Game.Hosting;
@@ -24,22 +27,32 @@ public static class PlatformModules
     public static IReadOnlyList<Assembly> Assemblies { get; } = new[]
     {
         typeof(Engine).Assembly,
+        typeof(Collider).Assembly,
+        typeof(NavMeshAgent).Assembly,
         typeof(MeshRenderer).Assembly,
+        typeof(Animator).Assembly,
         typeof(AudioSource).Assembly,
         typeof(InputState).Assembly,
         typeof(Canvas).Assembly,
     };
 
+    /// <summary>Scene systems run in their own order: physics, navigation, animation, graphics.</summary>
     public static void Install(Engine engine, ContentManager content, PlatformDevices devices)
     {
+        PhysicsSetup.Install(engine);
+        NavigationSetup.Install(engine);
+        AnimationSystem.Register(engine);
         GraphicsModule.Install(engine);
         GraphicsAssets.Register(content.Assets, content.Root);
         UiSetup.Install(engine, devices.Input);
         var audio = new AudioModule(devices.Audio);
         engine.AddModule(audio);
+        audio.ActiveCameraObject = () => engine.Scene?.TryGetSystem<GraphicsSystem>()?.DrawingCamera?.SceneObject;
         if (content.Root != null)
         {
             AudioClipAssets.Register(content.Assets, Path.Combine(content.Root, "audio"), audio.OutputSampleRate);
+            var animations = new AnimationLibrary(Path.Combine(content.Root, "animation"));
+            content.Assets.RegisterLoader(animations.TryLoadController);
         }
     }
 }
