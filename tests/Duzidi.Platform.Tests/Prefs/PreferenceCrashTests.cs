@@ -65,9 +65,20 @@ public sealed class PreferenceCrashTests
             Assert.True(log.Lines.Count == 0, $"kill {kill}: loading logged: {string.Join(" | ", log.Lines)}");
             var stored = store.GetInt(CounterKey);
             Assert.True(stored >= lastPrinted, $"kill {kill}: read {stored} after the child printed {lastPrinted}");
+            AssertBackupIntact(folder.Path, kill);
         }
 
         _output.WriteLine($"{Kills} kills in {watch.Elapsed.TotalSeconds:F1} s; {killedBeforeFirstLine} before the first printed write; last counter {lastPrinted}");
+    }
+
+    private static void AssertBackupIntact(string folder, int kill)
+    {
+        var backup = Path.Combine(folder, FilePreferenceStorage.FileName + FilePreferenceStorage.BackupSuffix);
+        if (File.Exists(backup))
+        {
+            var entries = new Dictionary<string, PreferenceValue>();
+            Assert.True(PreferenceFormat.TryParse(File.ReadAllBytes(backup), entries, out var error), $"kill {kill}: the backup is damaged: {error}");
+        }
     }
 
     private static PreferenceStore OpenStore(string folder, out MemoryLogSink sink)
