@@ -130,6 +130,9 @@ public sealed class PhysicsBody
 
     internal RigidBody Rigid { get; }
 
+    /// <summary>The only collider, when there is exactly one: lets filters skip the shape's interface lookup.</summary>
+    internal PhysicsCollider? SoleCollider { get; private set; }
+
     /// <summary>Teleports: sets position and rotation at once and clears the contact cache.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
@@ -259,6 +262,7 @@ public sealed class PhysicsBody
 
         collider.IsRemoved = true;
         _colliders.Remove(collider);
+        SoleCollider = _colliders.Count == 1 ? _colliders[0] : null;
         World.Forget(collider);
     }
 
@@ -307,6 +311,7 @@ public sealed class PhysicsBody
     private PhysicsCollider Add(PhysicsCollider collider)
     {
         _colliders.Add(collider);
+        SoleCollider = _colliders.Count == 1 ? collider : null;
         World.Remember(collider);
         AttachShapes(collider);
         return collider;

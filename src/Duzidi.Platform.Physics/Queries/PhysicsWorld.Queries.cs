@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
         var found = float.IsPositiveInfinity(maxDistance)
             ? Jitter.DynamicTree.RayCast(o, d, _queries.RayPre, s_outsideOnly, out var proxy, out var normal, out var lambda)
             : Jitter.DynamicTree.RayCast(o, d, maxDistance, _queries.RayPre, s_outsideOnly, out proxy, out normal, out lambda);
-        if (!found || ColliderOf(proxy as RigidBodyShape) is not { } collider)
+        if (!found || ColliderOf(proxy) is not { } collider)
         {
             return false;
         }
@@ -120,12 +120,11 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _overlapScratch.Count; i++)
         {
             var proxy = _overlapScratch[i];
-            if (!_queries.Accepts(proxy) || proxy is not RigidBodyShape shape)
+            if (!_queries.Accepts(proxy) || proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } collider)
             {
                 continue;
             }
 
-            var collider = ((IColliderShape)shape).Collider;
             if (results.Contains(collider))
             {
                 continue;
@@ -165,7 +164,7 @@ public sealed partial class PhysicsWorld
 
     private bool CollectHit(DynamicTree.RayCastResult result)
     {
-        if (result.Normal == JVector.Zero || ColliderOf(result.Entity as RigidBodyShape) is not { } collider)
+        if (result.Normal == JVector.Zero || ColliderOf(result.Entity) is not { } collider)
         {
             return false;
         }

@@ -31,12 +31,11 @@ internal sealed class QueryFilter
 
     public bool Accepts(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape tagged)
+        if (PhysicsWorld.ColliderOf(proxy) is not { } collider)
         {
             return false;
         }
 
-        var collider = tagged.Collider;
         return (Mask & (1 << collider.Layer)) != 0
             && (Triggers == TriggerHits.Include || !collider.IsTrigger)
             && collider.Body != IgnoreBody;

@@ -7,13 +7,11 @@ internal sealed class LayerBroadPhaseFilter(LayerCollisionMatrix matrix) : IBroa
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+        if (PhysicsWorld.ColliderOf(proxyA) is not { } ca || PhysicsWorld.ColliderOf(proxyB) is not { } cb)
         {
             return true;
         }
 
-        var ca = a.Collider;
-        var cb = b.Collider;
         return !ca.IsTrigger && !cb.IsTrigger && matrix.Collide(ca.Layer, cb.Layer);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
 namespace Duzidi.Platform.Physics;
@@ -126,5 +127,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    internal static PhysicsCollider? ColliderOf(RigidBodyShape? shape) => (shape as IColliderShape)?.Collider;
+    /// <summary>The collider of a tree proxy; null for proxies the platform did not add.</summary>
+    internal static PhysicsCollider? ColliderOf(IDynamicTreeProxy? proxy)
+    {
+        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body)
+        {
+            return null;
+        }
+
+        return body.SoleCollider ?? (shape as IColliderShape)?.Collider;
+    }
 }

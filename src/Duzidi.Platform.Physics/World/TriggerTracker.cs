@@ -68,12 +68,11 @@ internal sealed class TriggerTracker(PhysicsWorld world)
         world.Jitter.DynamicTree.Query(ref sink, box);
         for (var i = 0; i < _candidates.Count; i++)
         {
-            if (_candidates[i] is not IColliderShape tagged)
+            if (PhysicsWorld.ColliderOf(_candidates[i]) is not { } other)
             {
                 continue;
             }
 
-            var other = tagged.Collider;
             if (other == trigger || other.Body == trigger.Body || !other.IsLive || inside.Contains(other))
             {
                 continue;
