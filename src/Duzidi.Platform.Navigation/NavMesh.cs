@@ -167,13 +167,13 @@ public sealed partial class NavMesh
         Version++;
     }
 
-    internal void SetPolygons(NavPoly[] polys, int polyCount, NavLink[] links, int linkCount, NavWall[] walls, int wallCount)
+    internal void SwapPolygons(ref NavPoly[] polys, int polyCount, ref NavLink[] links, int linkCount, ref NavWall[] walls, int wallCount)
     {
-        _polys = polys;
+        (_polys, polys) = (polys, _polys);
+        (_links, links) = (links, _links);
+        (_walls, walls) = (walls, _walls);
         _polyCount = polyCount;
-        _links = links;
         _linkCount = linkCount;
-        _walls = walls;
         _wallCount = wallCount;
     }
 }

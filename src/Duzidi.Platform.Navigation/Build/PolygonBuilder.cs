@@ -45,11 +45,8 @@ internal sealed class PolygonBuilder
             BuildEdges(p);
         }
 
-        // The mesh keeps the arrays; the next build fills fresh ones so queries on the old set stay coherent.
-        _mesh.SetPolygons(_polys, _polyCount, _links, _linkCount, _walls, _wallCount);
-        _polys = new NavPoly[Math.Max(64, _polyCount)];
-        _links = new NavLink[Math.Max(256, _linkCount)];
-        _walls = new NavWall[Math.Max(256, _wallCount)];
+        // Double buffered: the mesh takes the arrays just filled and hands back the ones it held for the next build.
+        _mesh.SwapPolygons(ref _polys, _polyCount, ref _links, _linkCount, ref _walls, _wallCount);
     }
 
     private bool Free(int span) => span >= 0 && _mesh.Walkable[span] && !_mesh.Blocked[span] && _mesh.SpanPoly[span] < 0;

@@ -203,12 +203,21 @@ public sealed class NavMeshAgent : Component
         _hasPendingDestination = false;
     }
 
-    // A body moved by someone else while the agent drives it takes the agent along (over the surface).
+    // A body moved by someone else while the agent drives it takes the agent along: over the surface when
+    // that reaches it, else (a teleport through walls or floors) by snapping to the mesh there and re-planning.
     internal void BeforeStep()
     {
-        if (State != null && UpdatePosition && _writtenVersion >= 0 && Transform.WorldVersion != _writtenVersion)
+        if (State == null || !UpdatePosition || _writtenVersion < 0 || Transform.WorldVersion == _writtenVersion)
         {
-            State.NextPosition = Transform.Position;
+            return;
+        }
+
+        var target = Transform.Position;
+        State.NextPosition = target;
+        var reached = State.NextPosition;
+        if (MathF.Abs(reached.X - target.X) > 0.05f || MathF.Abs(reached.Z - target.Z) > 0.05f || MathF.Abs(reached.Y - target.Y) > _height)
+        {
+            State.Crowd.Relocate(State, target);
         }
     }
 

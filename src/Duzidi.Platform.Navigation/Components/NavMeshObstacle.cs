@@ -12,7 +12,7 @@ public sealed class NavMeshObstacle : Component
 {
     private NavObstacleShape _shape = NavObstacleShape.Capsule;
     private Vector3 _center;
-    private Vector3 _size = Vector3.One;
+    private Vector3 _size = new(1f, 2f, 1f);
     private bool _carve;
     private int _syncedVersion = -1;
     private bool _forceSync = true;

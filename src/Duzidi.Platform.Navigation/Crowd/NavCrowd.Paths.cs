@@ -115,6 +115,22 @@ public sealed partial class NavCrowd
         return true;
     }
 
+    /// <summary>Snaps the agent to the mesh at <paramref name="position"/> keeping its destination; the path is planned again.</summary>
+    internal void Relocate(NavAgentState agent, Vector3 position)
+    {
+        var location = Mesh.FindNearest(position, SnapExtents);
+        if (!location.IsValid)
+        {
+            return;
+        }
+
+        agent.Location = location;
+        agent.MeshVersion = Mesh.Version;
+        agent.CorridorCount = 0;
+        agent.CornerCount = 0;
+        agent.NeedsReplan = agent.HasDestination;
+    }
+
     internal void MoveAgentTo(NavAgentState agent, Vector3 position)
     {
         if (!agent.IsOnMesh || agent.MeshVersion != Mesh.Version)

@@ -65,6 +65,26 @@ public sealed class NavComponentTests
     }
 
     [Fact]
+    public void Agent_FollowsABodyMovedByHand_EvenThroughAWall_AndReplans()
+    {
+        using var fixture = new NavSceneFixture();
+        var agent = fixture.AddAgent(new Vector3(3, 0, 1.5f));
+        agent.SetDestination(new Vector3(3, 0, 10));
+        fixture.Seconds(0.2f);
+
+        agent.Transform.Position += new Vector3(0.2f, 0, 0);
+        var nudged = agent.Transform.Position;
+        fixture.Engine.Frame(1f / 60f);
+        Assert.True(Vector2.Distance(new(nudged.X, nudged.Z), new(agent.NextPosition.X, agent.NextPosition.Z)) < 0.1f);
+
+        agent.Transform.Position = new Vector3(10, 0, 7);
+        fixture.Engine.Frame(1f / 60f);
+        Assert.True(Vector2.Distance(new(10, 7), new(agent.NextPosition.X, agent.NextPosition.Z)) < 0.1f, $"agent at {agent.NextPosition}");
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        Assert.True(agent.RemainingDistance > 8f);
+    }
+
+    [Fact]
     public void Agent_WithPositionUpdatingOff_LeavesTheBodyAlone()
     {
         using var fixture = new NavSceneFixture();
