@@ -3,7 +3,7 @@ using Duzidi.Platform.Core;
 using Duzidi.Platform.Prefs;
 
 // Writes an ever-growing counter to the preference store in FOLDER and prints each value once its write has
-// returned, until it is killed. Warnings go to standard error so the parent can fail on them.
+// returned, until it is killed. Every log line goes to standard error, where the parent fails on it.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Duzidi.PrefsChild FOLDER");
@@ -11,7 +11,7 @@ if (args.Length != 1)
 }
 
 var log = new Log();
-log.AddSink(new ConsoleLogSink());
+log.AddSink(new StandardErrorSink());
 var store = new PreferenceStore(new FilePreferenceStorage(args[0], log), log);
 
 // A few more keys make the file long enough for a kill to land in the middle of writing it.
@@ -34,4 +34,9 @@ for (var n = store.GetInt(CrashKeys.Counter) + 1; ; n++)
 internal static class CrashKeys
 {
     public const string Counter = "Counter";
+}
+
+internal sealed class StandardErrorSink : ILogSink
+{
+    public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
 }
