@@ -1,5 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Duzidi.Desktop.Rendering;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Graphics;
@@ -11,7 +14,7 @@ namespace Duzidi.Bench.Rendering;
 /// One frame of a level of 3200 static boxes: our renderer (merged batches, culling, lighting shader with fog) against raw
 /// Raylib drawing every box with its own mesh and draw call. Needs a display (run under xvfb-run); no vsync, no frame cap.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[Config(typeof(InProcessConfig))]
 public class RenderBenchmarks
 {
     private Engine _engine = null!;
@@ -93,4 +96,11 @@ public class RenderBenchmarks
         _engine.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>The window and its GL context live in this process, so the benchmark runs in process.</summary>
+public sealed class InProcessConfig : ManualConfig
+{
+    public InProcessConfig() =>
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(5).WithIterationCount(20));
 }
