@@ -182,6 +182,21 @@ public sealed class ComponentTests : IDisposable
         Assert.True(controller.IsGrounded);
     }
 
+    [Fact]
+    public void SceneChange_EndsThePhysicsOfTheOldSceneCleanly()
+    {
+        _f.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        _f.Box("Crate", new Vector3(0f, 2f, 0f), Vector3.One).AddComponent<Rigidbody>();
+        Player();
+        _f.Frames(10);
+
+        _f.Engine.SetScene(_f.Engine.CreateScene("Next"));
+        _f.Frames(2);
+
+        Assert.Equal(0, _f.Engine.ExceptionCount);
+        Assert.False(_f.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f));
+    }
+
     private (Core.SceneObject Player, CharacterController Controller) Player()
     {
         var player = _f.Scene.CreateObject("Player");

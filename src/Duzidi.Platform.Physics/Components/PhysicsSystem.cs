@@ -17,6 +17,7 @@ public sealed partial class PhysicsSystem : SceneSystem
     private readonly List<Collider> _pending = [];
     private readonly List<Collider> _scratchColliders = [];
     private readonly ReportRouter _router;
+    private bool _disposed;
 
     public PhysicsSystem(bool deterministic = true)
     {
@@ -32,6 +33,11 @@ public sealed partial class PhysicsSystem : SceneSystem
 
     internal void Register(Collider collider)
     {
+        if (_disposed)
+        {
+            return;
+        }
+
         if (!collider.Registered)
         {
             collider.Registered = true;
@@ -43,7 +49,7 @@ public sealed partial class PhysicsSystem : SceneSystem
 
     internal void Unregister(Collider collider)
     {
-        if (!collider.Registered)
+        if (_disposed || !collider.Registered)
         {
             return;
         }
@@ -68,7 +74,7 @@ public sealed partial class PhysicsSystem : SceneSystem
 
     internal void Register(Rigidbody rigidbody)
     {
-        if (rigidbody.Body is not null)
+        if (_disposed || rigidbody.Body is not null)
         {
             return;
         }
@@ -85,7 +91,7 @@ public sealed partial class PhysicsSystem : SceneSystem
 
     internal void Unregister(Rigidbody rigidbody)
     {
-        if (rigidbody.Body is null)
+        if (_disposed || rigidbody.Body is null)
         {
             return;
         }
@@ -109,7 +115,7 @@ public sealed partial class PhysicsSystem : SceneSystem
     /// <summary>Builds the shapes of colliders enabled or changed since the last call; cheap when nothing changed.</summary>
     public void Flush()
     {
-        if (_pending.Count == 0)
+        if (_pending.Count == 0 || _disposed)
         {
             return;
         }
@@ -159,6 +165,12 @@ public sealed partial class PhysicsSystem : SceneSystem
 
     public override void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         World.Dispose();
         base.Dispose();
     }
