@@ -102,7 +102,8 @@ public sealed partial class NavCrowd
             return desired;
         }
 
-        GatherWalls(agent, here, range);
+        // Wall hits only count within one second of travel, so walls beyond a second at top speed cannot matter.
+        GatherWalls(agent, here, agent.Speed + 0.1f);
         return _avoidance.Sample(here, agent.Radius, new Vector2(agent.Velocity.X, agent.Velocity.Z), desired, agent.Speed);
     }
 

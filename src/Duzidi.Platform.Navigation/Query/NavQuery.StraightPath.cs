@@ -52,7 +52,7 @@ public sealed partial class NavQuery
                 }
                 else
                 {
-                    if (!AddCorner(corridor, leftIndex, left, corners, ref count))
+                    if (!AddCorner(corridor, leftIndex, left, start, corners, ref count))
                     {
                         return count;
                     }
@@ -75,7 +75,7 @@ public sealed partial class NavQuery
                 }
                 else
                 {
-                    if (!AddCorner(corridor, rightIndex, right, corners, ref count))
+                    if (!AddCorner(corridor, rightIndex, right, start, corners, ref count))
                     {
                         return count;
                     }
@@ -105,9 +105,10 @@ public sealed partial class NavQuery
         return count;
     }
 
-    private bool AddCorner(ReadOnlySpan<int> corridor, int portalIndex, Vector3 point, Span<Vector3> corners, ref int count)
+    // A corner on the start itself (a walker standing on a wall corner) is no corner to steer for.
+    private bool AddCorner(ReadOnlySpan<int> corridor, int portalIndex, Vector3 point, Vector3 start, Span<Vector3> corners, ref int count)
     {
-        if (count > 0 && SameXZ(corners[count - 1], point))
+        if ((count > 0 && SameXZ(corners[count - 1], point)) || (count == 0 && SameXZ(start, point)))
         {
             return true;
         }

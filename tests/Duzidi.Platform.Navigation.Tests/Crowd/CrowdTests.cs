@@ -121,6 +121,28 @@ public sealed class CrowdTests
     }
 
     [Fact]
+    public void Agent_WalksUpTheStairsToTheUpperFloor()
+    {
+        var crowd = new NavCrowd(Building);
+        var agent = Agent(crowd, new Vector3(2, 0, 6), speed: 3f);
+        agent.SetDestination(new Vector3(2, 3.2f, 6));
+        var highestOnStair = 0f;
+
+        Run(crowd, 20f, () =>
+        {
+            var p = agent.NextPosition;
+            Assert.True(Building.FindNearest(p, new Vector3(0.05f, 0.2f, 0.05f)).IsValid, $"off the floor at {p}");
+            if (p.X is > 8.5f and < 13.5f)
+            {
+                highestOnStair = MathF.Max(highestOnStair, p.Y);
+            }
+        });
+
+        Assert.True(highestOnStair > 1.5f);
+        Assert.True(Vector3.Distance(agent.NextPosition, new Vector3(2, 3.2f, 6)) < 0.15f, $"at {agent.NextPosition}");
+    }
+
+    [Fact]
     public void Agent_WithPositionSetFromOutside_FollowsTheBody_AndStaysOnTheMesh()
     {
         var crowd = new NavCrowd(Corridor);

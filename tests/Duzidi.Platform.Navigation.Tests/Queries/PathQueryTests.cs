@@ -121,4 +121,43 @@ public sealed class PathQueryTests
         Assert.InRange(moved.Position.X, 5.3f, 5.55f);
         Assert.Equal(4f, moved.Position.Z, 0.01f);
     }
+
+    [Fact]
+    public void StraightPath_NeverStartsWithTheWalkersOwnPosition_WhenItStandsOnAWallCorner()
+    {
+        // Walkers that slid round a door jamb stand exactly on the corner the funnel bends at.
+        var query = new NavQuery(Building);
+        var path = new NavPath();
+        var replanned = new NavPath();
+        var points = new List<Vector3>();
+        for (var x = 1f; x < 19f; x += 2.5f)
+        {
+            for (var z = 1f; z < 11.5f; z += 2.5f)
+            {
+                points.Add(new Vector3(x, 0, z));
+            }
+        }
+
+        var checkedCorners = 0;
+        foreach (var from in points)
+        {
+            foreach (var to in points)
+            {
+                if (query.FindPath(from, to, path) != NavPathStatus.Complete)
+                {
+                    continue;
+                }
+
+                foreach (var corner in path.Corners[..^1])
+                {
+                    query.FindPath(corner, to, replanned);
+                    var first = replanned.Corners[0];
+                    Assert.False(MathF.Abs(first.X - corner.X) < 1e-4f && MathF.Abs(first.Z - corner.Z) < 1e-4f, $"from {corner} to {to}");
+                    checkedCorners++;
+                }
+            }
+        }
+
+        Assert.True(checkedCorners > 100);
+    }
 }
