@@ -18,6 +18,12 @@ public sealed class TransformTrack
 
     public RotationTrack? Rotation { get; set; }
 
+    /// <summary>Position keys are offsets from the bone's rest position, so one clip fits rigs of any size.</summary>
+    public bool PositionRelative { get; set; }
+
+    /// <summary>Rotation keys turn the bone from its rest rotation (rest * key) instead of replacing it.</summary>
+    public bool RotationRelative { get; set; }
+
     public AnimationCurve[]? Scale { get; set; }
 
     public Vector3 SamplePosition(float time) =>

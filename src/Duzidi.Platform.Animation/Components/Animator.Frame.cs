@@ -69,9 +69,13 @@ public sealed partial class Animator
     private void WriteFloats(AnimatorRuntime rt)
     {
         var values = rt.FloatValues;
+        var animated = rt.FloatAnimated;
         for (var i = 0; i < _floats.Length; i++)
         {
-            _floats[i]?.Set(values[i]);
+            if (animated[i])
+            {
+                _floats[i]?.Set(values[i]);
+            }
         }
     }
 

@@ -41,6 +41,11 @@ internal abstract class FloatBinding
 
     private static FloatBinding? CreateCustom(SceneObject target, string property)
     {
+        if (OffsetBinding.TryCreate(target.Transform, property) is { } offset)
+        {
+            return offset;
+        }
+
         if (property.StartsWith('_'))
         {
             var dot = property.LastIndexOf('.');
@@ -54,7 +59,7 @@ internal abstract class FloatBinding
             for (var i = 0; i < target.ComponentCount; i++)
             {
                 var c = target.GetComponentAt(i);
-                if (c.GetType().Name == parts[0])
+                if (IsNamed(c.GetType(), parts[0]))
                 {
                     return MemberBinding.Create(c, parts[1], parts.Length > 2 ? Channel(parts[2]) : -1);
                 }
@@ -70,6 +75,20 @@ internal abstract class FloatBinding
         }
 
         return null;
+    }
+
+    /// <summary>The type or one of its bases carries this name, so "Graphic.color.a" reaches an image.</summary>
+    private static bool IsNamed(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            if (t.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static int Channel(string name) => name switch
@@ -181,6 +200,13 @@ internal abstract class FloatBinding
                 return new MemberBinding(() => Component(g(), channel), v => s(With(g(), channel, v)));
             }
 
+            if (memberType == typeof(Vector2) && channel is >= 0 and < 2)
+            {
+                var g = Getter<Vector2>(c, member);
+                var s = Setter<Vector2>(c, member);
+                return new MemberBinding(() => channel == 0 ? g().X : g().Y, v => s(channel == 0 ? g() with { X = v } : g() with { Y = v }));
+            }
+
             if (memberType == typeof(Vector3) && channel is >= 0 and < 3)
             {
                 var g = Getter<Vector3>(c, member);
@@ -232,5 +258,69 @@ internal abstract class FloatBinding
         }
 
         return v;
+    }
+
+    /// <summary>
+    /// "offset.x|y|z" (local units), "turn.x|y|z" (degrees about the local axis) and "scale" (uniform factor) move
+    /// an object relative to wherever the game has put it: each write applies only the change since the last one.
+    /// </summary>
+    private sealed class OffsetBinding : FloatBinding
+    {
+        private readonly Transform _target;
+        private readonly int _kind;
+        private readonly int _axis;
+        private float _last;
+
+        private OffsetBinding(Transform target, int kind, int axis, float rest)
+        {
+            _target = target;
+            _kind = kind;
+            _axis = axis;
+            _last = rest;
+        }
+
+        public static OffsetBinding? TryCreate(Transform target, string property) => property switch
+        {
+            "offset.x" => new(target, 0, 0, 0f),
+            "offset.y" => new(target, 0, 1, 0f),
+            "offset.z" => new(target, 0, 2, 0f),
+            "turn.x" => new(target, 1, 0, 0f),
+            "turn.y" => new(target, 1, 1, 0f),
+            "turn.z" => new(target, 1, 2, 0f),
+            "scale" => new(target, 2, 0, 1f),
+            _ => null,
+        };
+
+        public override float Get() => _kind == 2 ? 1f : 0f;
+
+        public override void Set(float value)
+        {
+            var delta = value - _last;
+            if (delta == 0f)
+            {
+                return;
+            }
+
+            var axis = _axis == 0 ? Vector3.UnitX : _axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            switch (_kind)
+            {
+                case 0:
+                    _target.LocalPosition += axis * delta;
+                    break;
+                case 1:
+                    _target.LocalRotation = Quaternion.Normalize(_target.LocalRotation * Quaternion.CreateFromAxisAngle(axis, delta * 0.017453292f));
+                    break;
+                default:
+                    if (MathF.Abs(_last) < 1e-6f)
+                    {
+                        return;
+                    }
+
+                    _target.LocalScale *= value / _last;
+                    break;
+            }
+
+            _last = value;
+        }
     }
 }

@@ -6,7 +6,8 @@ namespace Duzidi.Platform.Animation;
 /// <summary>
 /// Reads a clip set: {"clips": [{name, length?, loop?, interpolation?, rootMotion?, bones: {path: {pos, rot, rotq, scale}},
 /// floats: [{path, blendShape | property | active, keys}], events: [{time, function, int | float | string}]}]}.
-/// Rotations in "rot" are Euler degrees [t, x, y, z]; "rotq" keys are quaternions [t, x, y, z, w].
+/// Rotations in "rot" are Euler degrees [t, x, y, z]; "rotq" keys are quaternions [t, x, y, z, w]. "dpos" and "drot"
+/// are the same keys taken relative to the bone's rest pose (offset, and turn from the rest rotation).
 /// </summary>
 public static class ClipSetReader
 {
@@ -64,7 +65,11 @@ public static class ClipSetReader
         var tracks = new List<(string Path, JsonElement Body)>();
         if (c.TryGetProperty("bones", out var bones))
         {
-            r.OnlyKeys(bones, $"{where}.bones");
+            if (bones.ValueKind != JsonValueKind.Object)
+            {
+                throw r.Fail($"{where}.bones", "expected an object of bone paths");
+            }
+
             foreach (var b in bones.EnumerateObject())
             {
                 tracks.Add((b.Name, b.Value));
@@ -76,30 +81,41 @@ public static class ClipSetReader
         foreach (var (path, body) in tracks)
         {
             var w = $"{where}.bones.{path}";
-            r.OnlyKeys(body, w, "pos", "rot", "rotq", "scale");
-            var pos = body.TryGetProperty("pos", out var p) ? Vector3Curves(r, p, $"{w}.pos", interpolation, loop, ref lastKey) : null;
-            var scale = body.TryGetProperty("scale", out var s) ? Vector3Curves(r, s, $"{w}.scale", interpolation, loop, ref lastKey) : null;
-            RotationTrack? rot = null;
-            if (body.TryGetProperty("rot", out var e))
+            r.OnlyKeys(body, w, "pos", "dpos", "rot", "drot", "rotq", "scale");
+            if (body.TryGetProperty("pos", out _) && body.TryGetProperty("dpos", out _))
             {
-                rot = Rotations(r, e, $"{w}.rot", euler: true, interpolation, ref lastKey);
+                throw r.Fail(w, "both 'pos' and 'dpos' given");
             }
 
-            if (body.TryGetProperty("rotq", out var q))
+            var positionRelative = body.TryGetProperty("dpos", out var dp);
+            var pos = positionRelative ? Vector3Curves(r, dp, $"{w}.dpos", interpolation, loop, ref lastKey)
+                : body.TryGetProperty("pos", out var p) ? Vector3Curves(r, p, $"{w}.pos", interpolation, loop, ref lastKey) : null;
+            var scale = body.TryGetProperty("scale", out var s) ? Vector3Curves(r, s, $"{w}.scale", interpolation, loop, ref lastKey) : null;
+            RotationTrack? rot = null;
+            var rotationRelative = false;
+            foreach (var (key, euler, relative) in new[] { ("rot", true, false), ("drot", true, true), ("rotq", false, false) })
             {
-                if (rot is not null)
+                if (!body.TryGetProperty(key, out var e))
                 {
-                    throw r.Fail(w, "both 'rot' and 'rotq' given");
+                    continue;
                 }
 
-                rot = Rotations(r, q, $"{w}.rotq", euler: false, interpolation, ref lastKey);
+                if (rot is not null)
+                {
+                    throw r.Fail(w, "more than one of 'rot', 'drot' and 'rotq' given");
+                }
+
+                rot = Rotations(r, e, $"{w}.{key}", euler, interpolation, ref lastKey);
+                rotationRelative = relative;
             }
 
             clipTracks.Add(clip =>
             {
                 var t = clip.AddTransform(path);
                 t.Position = pos;
+                t.PositionRelative = positionRelative;
                 t.Rotation = rot;
+                t.RotationRelative = rotationRelative;
                 t.Scale = scale;
             });
         }

@@ -41,8 +41,9 @@ public sealed partial class AnimatorRuntime
 
         for (var f = 0; f < FloatValues.Length; f++)
         {
+            FloatAnimated[f] = acc.FloatWeights[f] > 0f;
             var rest = 1f - acc.FloatWeights[f];
-            FloatValues[f] = rest > 0f ? acc.Floats[f] + (FloatDefaults[f] * rest) : acc.Floats[f] / acc.FloatWeights[f];
+            FloatValues[f] = rest > 0f ? acc.Floats[f] + (FloatDefaults[f] * MathF.Min(rest, 1f)) : acc.Floats[f] / acc.FloatWeights[f];
         }
 
         // Upper layers override what their clips key, by layer weight.
@@ -75,6 +76,7 @@ public sealed partial class AnimatorRuntime
                 var w = over.FloatWeights[f];
                 if (w > 0f)
                 {
+                    FloatAnimated[f] = true;
                     var t = layer.Weight * MathF.Min(w, 1f);
                     FloatValues[f] += ((over.Floats[f] / w) - FloatValues[f]) * t;
                 }
@@ -130,7 +132,17 @@ public sealed partial class AnimatorRuntime
 
             var track = tracks[i];
             var position = track.Position is null ? Skeleton.RestPosition(bone) : track.SamplePosition(time);
+            if (track.PositionRelative)
+            {
+                position += Skeleton.RestPosition(bone);
+            }
+
             var rotation = track.Rotation is null ? Skeleton.RestRotation(bone) : track.Rotation.Evaluate(time);
+            if (track.RotationRelative)
+            {
+                rotation = Skeleton.RestRotation(bone) * rotation;
+            }
+
             var scale = track.Scale is null ? Skeleton.RestScale(bone) : track.SampleScale(time);
             if (bone == binding.RootBone)
             {

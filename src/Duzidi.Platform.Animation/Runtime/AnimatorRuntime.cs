@@ -64,6 +64,7 @@ public sealed partial class AnimatorRuntime
 
         FloatValues = new float[_floatProperties.Count];
         FloatDefaults = new float[_floatProperties.Count];
+        FloatAnimated = new bool[_floatProperties.Count];
         for (var i = 0; i < FloatDefaults.Length; i++)
         {
             FloatDefaults[i] = _floatProperties[i].Kind == FloatPropertyKind.Active ? 1f : 0f;
@@ -95,8 +96,11 @@ public sealed partial class AnimatorRuntime
 
     public float[] FloatValues { get; }
 
-    /// <summary>Values written where no playing clip keys a property; the host fills them from the targets' own values.</summary>
+    /// <summary>Values blended toward where a playing clip does not key a property; the host fills them from the targets.</summary>
     public float[] FloatDefaults { get; }
+
+    /// <summary>Whether some playing clip keyed each property in the last evaluation; hosts write only those, so an unkeyed property is left to the game.</summary>
+    public bool[] FloatAnimated { get; }
 
     /// <summary>Events of the last <see cref="Advance"/>, in firing order.</summary>
     public IReadOnlyList<FiredEvent> FiredEvents => _fired;
