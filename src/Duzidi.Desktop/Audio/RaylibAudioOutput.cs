@@ -10,8 +10,15 @@ namespace Duzidi.Desktop.Audio;
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    /// <summary>Frames per half of the stream: 2048 at 48 kHz is about 43 ms, enough to ride out a slow frame.</summary>
-    public const int DefaultBufferFrames = 2048;
+    /// <summary>
+    /// Frames per half of the stream (85 ms at 48 kHz). Raylib enlarges a half to the device period, and a write shorter
+    /// than the half is padded with silence, so this must not be below the period (75 ms on PulseAudio here).
+    /// </summary>
+    public const int DefaultBufferFrames = 4096;
+
+    // Raylib weighs each channel of a centred stream by 0.6875 (its fast sine pan law at 0.5); undo it so the
+    // device plays the mix at unity gain.
+    private const float CentrePanGain = 0.6875f;
 
     private AudioStream _stream;
     private bool _disposed;
@@ -51,6 +58,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return new NullAudioOutput(sampleRate, log, clockSeconds);
         }
 
+        Raylib.SetAudioStreamVolume(stream, 1f / CentrePanGain);
         Raylib.PlayAudioStream(stream);
         return new RaylibAudioOutput(stream, sampleRate, bufferFrames);
     }
