@@ -135,20 +135,23 @@ public sealed class RayQueryTests
     }
 
     [Fact]
-    public void RaycastAll_CountsAWallOnBothMasksOncePerRay_AsFrontAndBackRaysDo()
+    public void RaycastAll_CountsAWallOnBothMasksOncePerRay_AndAWallOnOneMaskOnce()
     {
         using var world = new PhysicsWorld();
-        world.StaticBox(new Vector3(0f, 0f, 5f), new Vector3(4f, 4f, 0.5f), layer: PhysicsLayers.Walls);
+        world.StaticBox(new Vector3(0f, 0f, 3f), new Vector3(4f, 4f, 0.5f), layer: PhysicsLayers.Walls);
+        world.StaticBox(new Vector3(0f, 0f, 6f), new Vector3(4f, 4f, 0.5f), layer: PhysicsLayers.Door);
         var source = Vector3.Zero;
         var player = new Vector3(0f, 0f, 10f);
         var direction = player - source;
         var hits = new List<PhysicsHit>();
-        var mask = PhysicsLayers.MaskOf(PhysicsLayers.Walls);
+        var frontMask = PhysicsLayers.MaskOf(PhysicsLayers.Walls) | PhysicsLayers.MaskOf(PhysicsLayers.Door);
+        var backMask = PhysicsLayers.MaskOf(PhysicsLayers.Walls) | PhysicsLayers.MaskOf(PhysicsLayers.Ground);
 
-        var back = world.RaycastAll(player, -direction, hits, direction.Length(), mask);
-        var front = world.RaycastAll(source, direction, hits, direction.Length(), mask);
+        var back = world.RaycastAll(player, -direction, hits, direction.Length(), backMask);
+        var front = world.RaycastAll(source, direction, hits, direction.Length(), frontMask);
 
-        Assert.Equal(2, back + front);
+        Assert.Equal(1, back);
+        Assert.Equal(2, front);
     }
 
     [Fact]
