@@ -2,8 +2,8 @@ using System.Numerics;
 using Duzidi.Platform.Input;
 using Raylib_cs;
 using PadButton = Duzidi.Platform.Input.GamepadButton;
-using RlPad = Raylib_cs.GamepadButton;
 using RlMouse = Raylib_cs.MouseButton;
+using RlPad = Raylib_cs.GamepadButton;
 
 namespace Duzidi.Desktop.Input;
 

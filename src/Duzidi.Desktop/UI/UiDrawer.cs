@@ -9,7 +9,7 @@ namespace Duzidi.Desktop.UI;
 /// Draws a scene's UI over the 3D view, back to front, with simple shapes: rounded boxes, circles and text in the
 /// four faces. Converts from UI space (origin bottom-left) to the window's (origin top-left) here and nowhere else.
 /// </summary>
-public sealed class UiDrawer
+public sealed class UiDrawer : IDisposable
 {
     private static readonly Vector4 PanelColor = new(0.08f, 0.08f, 0.09f, 0.94f);
     private static readonly Vector4 TextColor = new(0.95f, 0.95f, 0.95f, 1f);
@@ -17,15 +17,27 @@ public sealed class UiDrawer
     private readonly UiFonts _fonts;
     private readonly TextLayout _layout = new();
     private readonly RichText _plain = new();
+    private readonly UiSprites? _ownSprites;
     private float _screenHeight;
 
-    public UiDrawer(UiFonts fonts)
+    /// <summary>Draws with <paramref name="fonts"/>; without a sprite source, sprites come from the "textures" folder beside the fonts.</summary>
+    public UiDrawer(UiFonts fonts, Func<string, Texture2D?>? sprites = null)
     {
         _fonts = fonts;
+        if (sprites == null)
+        {
+            var contentRoot = Path.GetDirectoryName(Path.GetFullPath(fonts.Folder));
+            _ownSprites = new UiSprites(contentRoot == null ? null : Path.Combine(contentRoot, "textures"));
+            sprites = _ownSprites.Get;
+        }
+
+        Sprites = sprites;
     }
 
-    /// <summary>Finds a loaded texture by sprite name; null (or no resolver) draws the plain box instead.</summary>
+    /// <summary>Finds a texture by sprite name; null draws the plain box instead.</summary>
     public Func<string, Texture2D?>? Sprites { get; set; }
+
+    public void Dispose() => _ownSprites?.Dispose();
 
     /// <summary>Draws a soft shadow under light text so it reads over any scene.</summary>
     public bool TextShadow { get; set; } = true;

@@ -23,6 +23,7 @@ public sealed unsafe class UiFonts : IFontMetrics, IDisposable
 
     public UiFonts(string fontFolder)
     {
+        Folder = fontFolder;
         var codepoints = Codepoints();
         for (var i = 0; i < _faces.Length; i++)
         {
@@ -38,6 +39,8 @@ public sealed unsafe class UiFonts : IFontMetrics, IDisposable
             _faces[i] = font;
         }
     }
+
+    public string Folder { get; }
 
     public Font this[FontFace face] => _faces[(int)face];
 

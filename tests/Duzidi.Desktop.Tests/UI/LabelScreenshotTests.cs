@@ -1,25 +1,23 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Duzidi.Desktop.Rendering;
 using Duzidi.Desktop.Tests.Rendering;
-using Duzidi.Desktop.UI;
-using Duzidi.Platform.Core;
 using Duzidi.Platform.UI;
-using Raylib_cs;
 
 namespace Duzidi.Desktop.Tests.UI;
 
 [Collection("window")]
 public sealed class LabelScreenshotTests(WindowFixture window) : IDisposable
 {
-    private readonly Engine _engine = CreateEngine();
+    private readonly UiShot _shot = new();
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => _shot.Dispose();
 
     [Fact]
     public void Subtitle_DrawsNameInBoldFace_AndLineInItalicFace()
     {
-        var label = AddLabel();
+        var label = _shot.Add<Label>(Vector2.Zero, Vector2.One);
+        label.fontSize = 40;
+        label.alignment = TextAlignment.MiddleCenter;
 
         var (regularInk, regularSlant) = Ink(Draw(label, "Mirna Hello", "ui-regular.png"));
         var (boldInk, _) = Ink(Draw(label, "<b>Mirna Hello</b>", "ui-bold.png"));
@@ -33,56 +31,10 @@ public sealed class LabelScreenshotTests(WindowFixture window) : IDisposable
         Assert.True(subtitleInk > regularInk, "the subtitle shows its text");
     }
 
-    private static Engine CreateEngine()
-    {
-        var engine = new Engine(Log.Silent());
-        engine.AddSceneSystem(_ => new UiSystem());
-        engine.SetScene(engine.CreateScene("LabelShot"));
-        return engine;
-    }
-
-    private Label AddLabel()
-    {
-        var scene = _engine.Scene!;
-        var ui = scene.GetSystem<UiSystem>();
-        ui.ScreenSize = new Vector2(WindowFixture.Width, WindowFixture.Height);
-        var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
-        canvas.referenceResolution = ui.ScreenSize;
-        var obj = scene.CreateObject("Subtitle", canvas.Transform);
-        obj.AddComponent<Duzidi.Platform.UI.RectTransform>().Stretch(Vector2.Zero, Vector2.One);
-        var label = obj.AddComponent<Label>();
-        label.fontSize = 40;
-        label.alignment = TextAlignment.MiddleCenter;
-        return label;
-    }
-
     private ScreenPixels Draw(Label label, string text, string png)
     {
         label.text = text;
-        var ui = _engine.Scene!.GetSystem<UiSystem>();
-        ui.Rebuild();
-        return window.Run(() =>
-        {
-            using var fonts = new UiFonts(FontFolder());
-            var drawer = new UiDrawer(fonts) { TextShadow = false };
-            ScreenPixels? shot = null;
-            for (var i = 0; i < 3; i++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(20, 20, 24, 255));
-                drawer.Draw(ui);
-                if (i == 2)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    shot = Screenshot.Capture();
-                    Screenshot.SavePng(Path.Combine(WindowFixture.ShotsFolder, png));
-                }
-
-                Raylib.EndDrawing();
-            }
-
-            return shot!;
-        });
+        return _shot.Draw(window, png);
     }
 
     /// <summary>Bright pixels, and the lean of the ink: rightward shift of its upper half per pixel of height.</summary>
@@ -114,23 +66,5 @@ public sealed class LabelScreenshotTests(WindowFixture window) : IDisposable
         var dx = upper.Average(r => r.X) - lower.Average(r => r.X);
         var dy = lower.Average(r => r.Y) - upper.Average(r => r.Y);
         return (rows.Count, dy > 0 ? (float)(dx / dy) : 0f);
-    }
-
-    /// <summary>The repository's font folder, looked for above the test output, the working folder and this source file.</summary>
-    private static string FontFolder([CallerFilePath] string sourceFile = "")
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory(), Path.GetDirectoryName(sourceFile) ?? "." })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "fonts");
-                if (File.Exists(Path.Combine(candidate, "DejaVuSans.ttf")))
-                {
-                    return candidate;
-                }
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/fonts not found above the test output or the sources.");
     }
 }
