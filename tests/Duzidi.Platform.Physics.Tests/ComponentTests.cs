@@ -197,6 +197,24 @@ public sealed class ComponentTests : IDisposable
         Assert.False(_f.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f));
     }
 
+    [Fact]
+    public void DestroyedColliders_LeaveTheWorld()
+    {
+        var wall = _f.Box("Wall", new Vector3(0f, 1f, 3f), Vector3.One);
+        var (player, _) = Player();
+        player.Transform.Position = new Vector3(0f, 0f, 6f);
+        _f.Frames(1);
+        Assert.Equal(2, _f.Physics.RaycastAll(new Vector3(0f, 1f, 0f), Vector3.UnitZ, [], 10f));
+
+        _f.Scene.Destroy(wall);
+        _f.Scene.Destroy(player);
+        _f.Frames(1);
+
+        Assert.Equal(0, _f.Physics.RaycastAll(new Vector3(0f, 1f, 0f), Vector3.UnitZ, [], 10f));
+        // Only Jitter2's own fixed null body is left.
+        Assert.Equal(1, _f.Physics.World.Jitter.RigidBodies.Count);
+    }
+
     private (Core.SceneObject Player, CharacterController Controller) Player()
     {
         var player = _f.Scene.CreateObject("Player");

@@ -137,10 +137,10 @@ public sealed partial class PhysicsCharacter
     /// <summary>What the last move actually did to the position.</summary>
     public Vector3 LastDisplacement { get; private set; }
 
-    /// <summary>Moves by <paramref name="displacement"/> as far as the world allows; does nothing while switched off.</summary>
+    /// <summary>Moves by <paramref name="displacement"/> as far as the world allows; does nothing while switched off or for a non-finite move.</summary>
     public CollisionFlags Move(Vector3 displacement)
     {
-        if (!_enabled)
+        if (!_enabled || !float.IsFinite(displacement.X + displacement.Y + displacement.Z))
         {
             return CollisionFlags.None;
         }

@@ -62,6 +62,8 @@ public abstract class Collider : Component, IPhysicsLayerSource
 
     protected override void OnDisable() => Scene.GetSystem<PhysicsSystem>().Unregister(this);
 
+    protected override void OnDestroy() => Scene.TryGetSystem<PhysicsSystem>()?.Forget(this);
+
     /// <summary>Rebuilds the shape after a change of its settings.</summary>
     protected void ShapeChanged()
     {

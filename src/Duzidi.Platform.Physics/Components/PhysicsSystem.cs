@@ -72,6 +72,21 @@ public sealed partial class PhysicsSystem : SceneSystem
 
     internal void Rebuild(Collider collider) => Queue(collider);
 
+    /// <summary>A destroyed collider leaves for good (a character controller takes its capsule body along).</summary>
+    internal void Forget(Collider collider)
+    {
+        Unregister(collider);
+        if (_disposed || collider is not CharacterController { Character: { } character } controller)
+        {
+            return;
+        }
+
+        _characters.Remove(controller);
+        World.RemoveCharacter(character);
+        controller.Character = null;
+        controller.Handle = null;
+    }
+
     internal void Register(Rigidbody rigidbody)
     {
         if (_disposed || rigidbody.Body is not null)
