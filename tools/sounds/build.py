@@ -61,7 +61,8 @@ def master(sound, render, work, peak_db):
     else:
         dsp.write_wav(dry, channels)
         trimmed = base + ".trim.wav"
-        chain = pre + list(render.effects) + [
+        # room for reverb tails, which sox cuts at the input's end; the trim below takes it off again
+        chain = pre + ["pad", "0", "3"] + list(render.effects) + [
             "silence", "1", "0.001", "0.05%",
             "reverse", "silence", "1", "0.001", "0.02%", "reverse"]
         run(["sox", "-R", dry, "-e", "floating-point", "-b", "32", trimmed] + chain)

@@ -64,6 +64,9 @@ def all_sounds():
           fx("Remote Start", sfx.remote_start), fx("Remote End", sfx.remote_end),
           fx("Remote Error", sfx.remote_error),
           fx("Figure Break", sfx.figure_break), fx("Alarm Siren", sfx.alarm_siren, loop=True)]
+    # level extras
+    s += [fx("Portal Whoosh", sfx.portal_whoosh), fx("Trap Place", sfx.trap_place), fx("Trap Snap", sfx.trap_snap),
+          fx("Third Eye", sfx.third_eye), fx("Blessing", sfx.blessing), fx("Finder Ping", sfx.finder_ping)]
     # player state
     s += [fx("Heartbeat", sfx.heartbeat, loop=True), fx("Player Hurt", sfx.player_hurt),
           fx("Death Sting", sfx.death_sting), fx("Revive", sfx.revive)]
@@ -83,7 +86,8 @@ def all_sounds():
           fx("Mirna Attack", creatures.mirna_attack, category="creature")]
     s += [fx("Mirna Growl %d" % i, creatures.mirna_growl, i, category="creature") for i in range(1, 4)]
     # ambience
-    s += [fx("Distant Knock", sfx.distant_knock, category="ambient")]
+    s += [fx("Room Tone", sfx.room_tone, loop=True, category="ambient"),
+          fx("Distant Knock", sfx.distant_knock, category="ambient")]
     s += [fx("Drip %d" % i, sfx.drip, i, category="ambient") for i in range(1, 3)]
     s += [fx("Wind Gust", sfx.wind_gust, category="ambient"), fx("Metal Creak", sfx.metal_creak, category="ambient")]
     s += [fx("Whisper %d" % i, voice.whisper, i, category="ambient") for i in range(1, 3)]

@@ -92,8 +92,9 @@ def osc(shape, freq, seconds, phase=0.0):
     raise ValueError(shape)
 
 
-def partials(base, ratios_amps_decays, seconds, seed=0):
-    """Additive inharmonic tone: (ratio, amplitude, decay seconds) per partial, random phases."""
+def partials(base, ratios_amps_decays, seconds, seed=0, attack=0.001):
+    """Additive inharmonic tone: (ratio, amplitude, decay seconds) per partial, random phases,
+    with a linear attack (keep it above zero or every note starts with a click)."""
     n = n_of(seconds)
     out = [0.0] * n
     rng = random.Random(seed)
@@ -116,6 +117,9 @@ def partials(base, ratios_amps_decays, seconds, seed=0):
             e *= de
             if e < 1e-5:
                 break
+    ramp = min(n, max(1, int(attack * RATE)))
+    for i in range(ramp):
+        out[i] *= i / ramp
     return out
 
 

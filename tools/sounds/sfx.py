@@ -448,17 +448,17 @@ def death_sting():
 
 
 def revive():
-    d = 3.5
+    d = 4.6
     out = silence(d)
     chord = [440.0, 523.3, 659.3, 987.8]
     swell = silence(1.2)
     for k, f in enumerate(chord):
         add_into(swell, partials(f, BELL, 1.2, 200 + k), 0.0, 0.4)
-    rise = [s * c for s, c in zip(swell[::-1], curve([(0, 0), (1.2, 1)], 1.2))]
+    rise = [s * c for s, c in zip(swell[::-1], curve([(0, 0), (1.15, 1), (1.2, 0)], 1.2))]
     add_into(out, rise, 0.0)
     for k, f in enumerate(chord):
-        add_into(out, partials(f, BELL, 2.3, 210 + k), 1.2 + 0.03 * k, 0.45)
-    add_into(out, mul(osc("sine", 220.0, 3.0), curve([(0, 0), (1.2, 0.3), (3.0, 0)], 3.0)))
+        add_into(out, partials(f, BELL, 3.4, 210 + k, attack=0.02), 1.17 + 0.03 * k, 0.45)
+    add_into(out, mul(osc("sine", 220.0, 4.0), curve([(0, 0), (1.2, 0.3), (4.0, 0)], 4.0)))
     return mono(out, "reverb 70 50 80")
 
 
@@ -542,3 +542,84 @@ def metal_creak():
     d = 2.4
     return mono(_creak(d, [(0, 7), (0.9, 28), (1.6, 18), (2.4, 9)], 62, METAL_LOW, 0.4),
                 "highpass 80 reverb 70 50 100 100 20")
+
+
+# ---------------------------------------------------------------- level extras
+
+def portal_whoosh():
+    d = 2.0
+    ns = noise(d, 63)
+    cut = curve([(0, 150), (0.9, 3500), (2.0, 200)], d)
+    body = mul(svf_lowpass(ns, cut, 2.5), curve([(0, 0), (0.9, 1), (2.0, 0)], d))
+    drop = mul(osc("sine", exp_curve(320, 45, 1.4), 1.4), curve([(0, 0), (0.7, 1), (1.4, 0)], 1.4))
+    out = silence(d)
+    add_into(out, body, 0.0, 1.0)
+    add_into(out, drop, 0.5, 0.6)
+    return mono(out, "highpass 30 phaser 0.8 0.74 3 0.4 0.5 -t reverb 60 50 80")
+
+
+def trap_place():
+    d = 1.2
+    out = silence(d)
+    add_into(out, _creak(0.6, [(0, 20), (0.6, 55)], 64, METAL_LOW, 0.2), 0.0, 0.6)
+    add_into(out, _metal_click(65, 0.7), 0.62, 1.0)
+    add_into(out, _metal_click(66, 0.9), 0.7, 0.6)
+    add_into(out, thump(160, 100, 0.1, 0.02), 0.62, 0.5)
+    return mono(out, "highpass 80 reverb 25 50 40")
+
+
+def trap_snap():
+    d = 1.4
+    out = silence(d)
+    add_into(out, _metal_click(67, 0.6), 0.0, 1.0)
+    add_into(out, thump(180, 90, 0.2, 0.03), 0.0, 0.8)
+    clang = [(1.0, 1.0, 0.5), (2.32, 0.7, 0.35), (3.86, 0.5, 0.25), (5.1, 0.3, 0.15)]
+    add_into(out, partials(620, clang, 1.3, 68, attack=0.0005), 0.0, 0.7)
+    return mono(softclip(out, 1.5), "highpass 60 reverb 35 50 50")
+
+
+def third_eye():
+    d = 2.8
+    out = silence(d)
+    shimmer = silence(d)
+    for k, f in enumerate((1567.98, 1661.2, 2349.3)):
+        vib = osc("sine", 5.0 + k, d)
+        add_into(shimmer, osc("sine", [f * (1 + 0.004 * v) for v in vib], d), 0.0, 0.25)
+    add_into(out, mul(shimmer, curve([(0, 0), (0.6, 1), (2.0, 0.8), (d, 0)], d)))
+    low = mul(osc("saw", 55.0, d), curve([(0, 0), (0.3, 1), (d, 0)], d))
+    add_into(out, lowpass(low, 300), 0.0, 0.6)
+    add_into(out, mul(svf_lowpass(noise(d, 69), exp_curve(300, 4000, d)), curve([(0, 0), (0.4, 0.4), (d, 0)], d)))
+    return mono(out, "reverb 70 50 90")
+
+
+def blessing():
+    d = 2.2
+    out = silence(d)
+    for k, f in enumerate((880.0, 1108.7, 1318.5, 1760.0, 2217.5)):
+        add_into(out, partials(f, BELL, 1.6, 230 + k, attack=0.003), 0.07 * k, 0.5)
+    sh = mul(highpass(noise(1.5, 70), 6000), curve([(0, 0), (0.3, 0.2), (1.5, 0)], 1.5))
+    add_into(out, sh, 0.0, 1.0)
+    return mono(out, "reverb 60 50 70")
+
+
+def finder_ping():
+    d = 1.2
+    ping = mul(osc("sine", 1480.0, d), env_ad(d, 0.002, 0.18))
+    add_into(ping, mul(osc("sine", 2960.0, d), env_ad(d, 0.002, 0.06)), 0.0, 0.2)
+    return mono(ping, "reverb 50 50 70 100 0 -3")
+
+
+def room_tone():
+    """Ten seconds of the building's hum and air; loops."""
+    d = 10.0
+    out = silence(d)
+    for f, g in ((50.0, 0.5), (100.0, 0.25), (150.0, 0.12), (250.0, 0.05)):
+        add_into(out, osc("sine", f, d), 0.0, g)
+    air = lowpass(noise(d + 1.0, 71), 400)
+    m = n_of(1.0)
+    body = air[:len(air) - m]
+    for i in range(m):
+        w = i / m
+        body[i] = body[i] * w + air[len(air) - m + i] * (1.0 - w)
+    swell = osc("sine", 0.3, d)
+    return mono([out[i] * 0.35 + body[i] * (1.6 + 0.6 * swell[i]) for i in range(len(out))], "highpass 35")
