@@ -98,8 +98,10 @@ internal sealed class TriangleRasterizer
                     continue;
                 }
 
-                var spanMin = Math.Max(0, (int)MathF.Floor(low / _cellHeight));
-                var spanMax = Math.Max(spanMin + 1, (int)MathF.Ceiling(high / _cellHeight));
+                // Tops round to the nearest step so a flat floor reads at its true height; the slack on the
+                // bottom keeps a face lying exactly on a step from dropping a whole step.
+                var spanMin = Math.Max(0, (int)MathF.Floor((low / _cellHeight) + 1e-3f));
+                var spanMax = Math.Max(spanMin, (int)MathF.Round(high / _cellHeight));
                 _field.Add(x, z, spanMin, spanMax, area, _mergeTop);
             }
         }

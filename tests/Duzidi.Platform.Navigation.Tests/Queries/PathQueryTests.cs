@@ -105,9 +105,26 @@ public sealed class PathQueryTests
         var above = Building.FindNearest(new Vector3(2, 3.9f, 6), new Vector3(1, 1.5f, 1));
         var besideWall = Building.FindNearest(new Vector3(0.3f, 0, 6), new Vector3(1, 1, 1));
 
-        Assert.Equal(0f, below.Position.Y, 0.1f);
-        Assert.Equal(3.2f, above.Position.Y, 0.1f);
+        Assert.Equal(0f, below.Position.Y, 0.01f);
+        Assert.Equal(3.2f, above.Position.Y, 0.01f);
         Assert.Equal(0.6f, besideWall.Position.X, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    public void FindNearest_FollowsARampWithinAFewCentimetres(float degrees)
+    {
+        var slope = MathF.Tan(degrees * 0.017453292f);
+        var ramp = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 4), new Vector3(6, 6 * slope, 0), new Vector3(6, 6 * slope, 4) };
+        var mesh = NavMeshBuilder.Build(new[] { new NavInputMesh(ramp, new[] { 0, 1, 2, 2, 1, 3 }) }, Level.Agent())!;
+
+        for (var x = 0.6f; x < 5.4f; x += 0.05f)
+        {
+            var location = mesh.FindNearest(new Vector3(x, x * slope, 2), new Vector3(0.1f, 0.5f, 0.1f));
+            Assert.True(location.IsValid);
+            Assert.Equal(x * slope, location.Position.Y, 0.07f);
+        }
     }
 
     [Fact]
