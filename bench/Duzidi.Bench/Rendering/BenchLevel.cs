@@ -12,7 +12,8 @@ internal static class BenchLevel
     public static (Engine Engine, List<(Mesh Mesh, Material Material, Matrix4x4 World)> Boxes) Build()
     {
         var engine = new Engine(new Log(), 7);
-        GraphicsModule.Install(engine);
+        // Full size, no anti-aliasing: the same pixel work as the raw baseline, with all the lights.
+        GraphicsModule.Install(engine, new QualitySettings([new QualityLevel("Bench", 0, QualitySettings.ShaderLightLimit, 1f, 200f)]));
         var scene = engine.CreateScene("Bench level");
         var materials = new[]
         {

@@ -23,8 +23,14 @@ public sealed class FrameRenderer : IDisposable
     private float _staticCellSize = 32f;
     private RenderStats _stats;
 
-    /// <summary>Set by the host when the window was opened with 4× multisampling.</summary>
+    /// <summary>
+    /// Set by the host when it asked for a 4× multisampled window. The first frame checks what the context really got;
+    /// without real multisampling, levels that want MSAA are supersampled 2 × 2 offscreen instead.
+    /// </summary>
     public bool WindowHasMsaa { get; set; }
+
+    private int _windowSamples = int.MinValue;
+    private bool _windowSmooths;
 
     /// <summary>Side of the square ground cells static geometry is merged in; smaller cells cull finer but cost more draw calls.</summary>
     public float StaticCellSize
@@ -46,13 +52,32 @@ public sealed class FrameRenderer : IDisposable
         _stats = default;
         var screenW = Raylib.GetRenderWidth();
         var screenH = Raylib.GetRenderHeight();
+        if (_windowSamples == int.MinValue)
+        {
+            _windowSamples = WindowHasMsaa ? GlInfo.BackBufferSamples() : 0;
+            _windowSmooths = _windowSamples != 0 && _windowSamples != 1 && WindowHasMsaa && MsaaProbe.WindowSmoothsEdges();
+        }
+
+        var windowMsaa = _windowSmooths;
         var scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
-        var offscreen = scale < 0.999f || (WindowHasMsaa && quality.Msaa == 0);
-        var w = offscreen ? Math.Max(1, (int)MathF.Round(screenW * scale)) : screenW;
-        var h = offscreen ? Math.Max(1, (int)MathF.Round(screenH * scale)) : screenH;
+        var fullSize = scale >= 0.999f;
+        var wantMsaa = quality.Msaa > 0;
+        var supersample = wantMsaa && !(windowMsaa && fullSize);
+        var offscreen = supersample || !fullSize || (windowMsaa && !wantMsaa);
+        var factor = (fullSize ? 1f : scale) * (supersample ? 2f : 1f);
+        var w = offscreen ? Math.Max(1, (int)MathF.Round(screenW * factor)) : screenW;
+        var h = offscreen ? Math.Max(1, (int)MathF.Round(screenH * factor)) : screenH;
         _stats.TargetWidth = w;
         _stats.TargetHeight = h;
         _stats.Offscreen = offscreen;
+        _stats.Supersampled = supersample;
+        _stats.WindowMsaa = windowMsaa;
+        _stats.WindowSamples = _windowSamples;
+
+        if (windowMsaa)
+        {
+            GlInfo.SetMultisample(wantMsaa && !offscreen);
+        }
 
         if (offscreen)
         {

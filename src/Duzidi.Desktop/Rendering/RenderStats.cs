@@ -15,6 +15,15 @@ public struct RenderStats
     public int TargetWidth;
     public int TargetHeight;
 
-    /// <summary>True when the scene went through an offscreen target (render scale below 1, or MSAA switched off).</summary>
+    /// <summary>True when the scene went through an offscreen target (render scale below 1, MSAA switched off on a multisampled window, or supersampling).</summary>
     public bool Offscreen;
+
+    /// <summary>MSAA was wanted but the window has none: drawn at twice the size each way and filtered down.</summary>
+    public bool Supersampled;
+
+    /// <summary>The window's back buffer really is multisampled (checked by drawing, not only by asking the driver).</summary>
+    public bool WindowMsaa;
+
+    /// <summary>Samples per pixel of the window as the GL context reports them (0 or 1: none; -1: could not ask).</summary>
+    public int WindowSamples;
 }

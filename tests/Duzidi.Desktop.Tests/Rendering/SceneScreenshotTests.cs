@@ -79,7 +79,7 @@ public class SceneScreenshotTests(WindowFixture window)
 
         g.Module.Quality.SetQualityLevel(g.Module.Quality.IndexOf("High"));
         Centre(g, "quality-high.png");
-        Assert.Equal(W, window.Scenes.Stats.TargetWidth);
+        Assert.Equal(window.Scenes.Stats.Supersampled ? 2 * W : W, window.Scenes.Stats.TargetWidth);
         Assert.Equal(W, g.Module.ScreenWidth);
     }
 }

@@ -113,7 +113,7 @@ public class ScreenshotTests(WindowFixture window)
         Assert.True(high.G > 200f, "and within High's");
         Assert.Equal((int)(W * levels[0].RenderScale), lowStats.TargetWidth);
         Assert.True(lowStats.Offscreen);
-        Assert.Equal(W, highStats.TargetWidth);
+        Assert.Equal(highStats.Supersampled ? 2 * W : W, highStats.TargetWidth);
         Assert.Equal(1, lowStats.Culled);
         Assert.Equal(0, highStats.Culled);
     }
@@ -137,6 +137,39 @@ public class ScreenshotTests(WindowFixture window)
         Assert.Equal(3, stats.StaticBatches);
         Assert.Equal(2, stats.DrawCalls);
         Assert.Equal(1, stats.Culled);
+    }
+
+
+    [Fact]
+    public void Quality_Msaa_SmoothsEdges_AndOffLevelsDrawWithoutIt()
+    {
+        var frame = new RenderFrame { View = TestFrames.Eye(Vector3.Zero, 0f) };
+        frame.View.Background = new Vector4(0f, 0f, 0f, 1f);
+        var white = new Material("white") { Unlit = true };
+        frame.Dynamic.Add(new DrawItem(MeshFactory.Box(new Vector3(2f, 2f, 0.1f)), white,
+            Matrix4x4.CreateRotationZ(0.3f) * Matrix4x4.CreateTranslation(0f, 0f, 5f)));
+
+        int PartlyCovered(QualityLevel q, string name)
+        {
+            var shot = Shoot(frame, name, q);
+            var n = 0;
+            for (var i = 0; i < shot.Rgba.Length; i += 4)
+            {
+                n += shot.Rgba[i] is > 20 and < 235 ? 1 : 0;
+            }
+
+            return n;
+        }
+
+        var on = PartlyCovered(new QualityLevel("on", 4, 8, 1f, 100f), "msaa-on.png");
+        var onStats = window.Renderer.Stats;
+        var off = PartlyCovered(new QualityLevel("off", 0, 8, 1f, 100f), "msaa-off.png");
+
+        var offStats = window.Renderer.Stats;
+        Assert.Equal(offStats.WindowMsaa, offStats.Offscreen); // a multisampled window is bypassed to switch MSAA off
+        Assert.False(offStats.Supersampled);
+        Assert.Equal(0, off);
+        Assert.True(on > 50, $"only {on} blended edge pixels with MSAA on (window MSAA {onStats.WindowMsaa} with {onStats.WindowSamples} samples, supersampled {onStats.Supersampled})");
     }
 
 }
