@@ -55,6 +55,10 @@ public abstract class Collider : Component, IPhysicsLayerSource
 
     internal bool Registered { get; set; }
 
+    internal bool Queued { get; set; }
+
+    internal int Slot { get; set; } = -1;
+
     /// <summary>Adds the shape to <paramref name="body"/>, placed at <paramref name="offset"/> and <paramref name="rotation"/> in the body's frame.</summary>
     internal abstract PhysicsCollider CreateShape(PhysicsBody body, Vector3 offset, Quaternion rotation, Vector3 scale);
 

@@ -41,6 +41,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         if (!collider.Registered)
         {
             collider.Registered = true;
+            collider.Slot = _colliders.Count;
             _colliders.Add(collider);
         }
 
@@ -55,8 +56,13 @@ public sealed partial class PhysicsSystem : SceneSystem
         }
 
         collider.Registered = false;
-        _colliders.Remove(collider);
-        _pending.Remove(collider);
+        RemoveSlot(collider);
+        if (collider.Queued)
+        {
+            collider.Queued = false;
+            _pending.Remove(collider);
+        }
+
         if (collider is CharacterController controller)
         {
             if (controller.Character is not null)
@@ -137,6 +143,7 @@ public sealed partial class PhysicsSystem : SceneSystem
 
         for (var i = 0; i < _pending.Count; i++)
         {
+            _pending[i].Queued = false;
             Build(_pending[i]);
         }
 
@@ -192,10 +199,27 @@ public sealed partial class PhysicsSystem : SceneSystem
 
     private void Queue(Collider collider)
     {
-        if (!_pending.Contains(collider))
+        if (!collider.Queued)
         {
+            collider.Queued = true;
             _pending.Add(collider);
         }
+    }
+
+    /// <summary>Swap-removes from the collider list; its order carries no meaning.</summary>
+    private void RemoveSlot(Collider collider)
+    {
+        var slot = collider.Slot;
+        if (slot < 0 || slot >= _colliders.Count || _colliders[slot] != collider)
+        {
+            return;
+        }
+
+        var last = _colliders[^1];
+        _colliders[slot] = last;
+        last.Slot = slot;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        collider.Slot = -1;
     }
 
     private void RequeueBelow(SceneObject owner)
