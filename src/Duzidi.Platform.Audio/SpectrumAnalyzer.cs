@@ -1,24 +1,22 @@
-using System.Numerics;
-
 namespace Duzidi.Platform.Audio;
 
 /// <summary>
-/// Windowed FFT of a voice's latest output. Buffers are allocated once per transform size, then reused: a read in
-/// steady state allocates nothing.
+/// Windowed FFT of a voice's latest output. Window, transform tables and buffers are made once per size, then reused:
+/// a read in steady state allocates nothing.
 /// </summary>
 internal sealed class SpectrumAnalyzer
 {
     public const int MinBins = 64;
     public const int MaxBins = 8192;
 
-    private readonly double[]?[] _windows = new double[]?[16];
-    private readonly double[] _windowSums = new double[16];
-    private Complex[] _bins = [];
-    private double[] _frames = [];
+    private readonly Tables?[] _tables = new Tables?[16];
+    private double[] _real = [];
+    private double[] _imaginary = [];
 
     /// <summary>
     /// Fills <paramref name="result"/> with magnitudes of an FFT over the latest 2 × result.Length frames, bin k at
-    /// k × rate ÷ (2 × result.Length) Hz. Scaled so that a sine of amplitude A centred on a bin reads A there, and a constant level reads itself in bin 0.
+    /// k × rate ÷ (2 × result.Length) Hz. Scaled so that a sine of amplitude A centred on a bin reads A there, and a
+    /// constant level reads itself in bin 0.
     /// </summary>
     public void Analyze(SpectrumHistory history, Span<float> result, int channel)
     {
@@ -35,41 +33,50 @@ internal sealed class SpectrumAnalyzer
 
         var size = bins * 2;
         history.EnsureCapacity(size);
-        if (_bins.Length < size)
+        if (_real.Length < size)
         {
-            _bins = new Complex[size];
-            _frames = new double[size];
+            _real = new double[size];
+            _imaginary = new double[size];
         }
 
         var level = System.Numerics.BitOperations.Log2((uint)size);
-        var window = _windows[level];
-        if (window is null)
-        {
-            window = BlackmanHarrisWindow.Create(size);
-            _windows[level] = window;
-            var sum = 0.0;
-            for (var i = 0; i < size; i++)
-            {
-                sum += window[i];
-            }
-
-            _windowSums[level] = sum;
-        }
-
-        var frames = _frames.AsSpan(0, size);
-        history.CopyLatest(frames, channel);
-        var buffer = _bins.AsSpan(0, size);
+        var tables = _tables[level] ??= new Tables(size);
+        var real = _real.AsSpan(0, size);
+        var imaginary = _imaginary.AsSpan(0, size);
+        history.CopyLatest(real, channel);
+        var window = tables.Window;
         for (var i = 0; i < size; i++)
         {
-            buffer[i] = new Complex(frames[i] * window[i], 0);
+            real[i] *= window[i];
         }
 
-        FftSharp.FFT.Forward(buffer);
-        var scale = 2.0 / _windowSums[level];
-        result[0] = (float)(buffer[0].Magnitude * scale * 0.5);
+        imaginary.Clear();
+        tables.Fft.Forward(real, imaginary);
+        var scale = 2.0 / tables.WindowSum;
+        result[0] = (float)(Math.Abs(real[0]) * scale * 0.5);
         for (var k = 1; k < bins; k++)
         {
-            result[k] = (float)(buffer[k].Magnitude * scale);
+            result[k] = (float)(Math.Sqrt((real[k] * real[k]) + (imaginary[k] * imaginary[k])) * scale);
         }
+    }
+
+    private sealed class Tables
+    {
+        public Tables(int size)
+        {
+            Window = BlackmanHarrisWindow.Create(size);
+            foreach (var w in Window)
+            {
+                WindowSum += w;
+            }
+
+            Fft = new Radix2Fft(size);
+        }
+
+        public double[] Window { get; }
+
+        public double WindowSum { get; }
+
+        public Radix2Fft Fft { get; }
     }
 }
