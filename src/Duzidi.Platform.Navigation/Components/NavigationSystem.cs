@@ -159,6 +159,33 @@ public sealed class NavigationSystem : SceneSystem
         }
     }
 
+    /// <summary>The mesh point nearest <paramref name="point"/> within <paramref name="maxDistance"/> (in each axis); false before the bake or when none.</summary>
+    public bool SamplePosition(Vector3 point, float maxDistance, out Vector3 onMesh)
+    {
+        onMesh = point;
+        if (Mesh == null)
+        {
+            return false;
+        }
+
+        var location = Mesh.FindNearest(point, new Vector3(maxDistance));
+        onMesh = location.IsValid ? location.Position : point;
+        return location.IsValid;
+    }
+
+    /// <summary>Plans a path without an agent; <see cref="NavPathStatus.Invalid"/> before the bake.</summary>
+    public NavPathStatus CalculatePath(Vector3 from, Vector3 to, NavPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (Crowd == null)
+        {
+            path.Clear();
+            return NavPathStatus.Invalid;
+        }
+
+        return Crowd.Query.FindPath(from, to, path, Crowd.SnapExtents);
+    }
+
     /// <summary>Appends the mesh polygons as triangles (three points each) for debug drawing.</summary>
     public void GetDebugTriangles(List<Vector3> triangles) => NavDebugDraw.AppendPolygons(Mesh, triangles);
 

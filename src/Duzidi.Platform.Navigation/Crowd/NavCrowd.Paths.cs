@@ -9,6 +9,11 @@ public sealed partial class NavCrowd
 
     internal bool SetDestination(NavAgentState agent, Vector3 destination)
     {
+        if (!float.IsFinite(destination.X) || !float.IsFinite(destination.Y) || !float.IsFinite(destination.Z))
+        {
+            return false;
+        }
+
         if (agent.HasDestination && Vector3.DistanceSquared(destination, agent.Destination) < 1e-10f)
         {
             return agent.PathStatus != NavPathStatus.Invalid;
@@ -133,6 +138,11 @@ public sealed partial class NavCrowd
 
     internal void MoveAgentTo(NavAgentState agent, Vector3 position)
     {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+        {
+            return;
+        }
+
         if (!agent.IsOnMesh || agent.MeshVersion != Mesh.Version)
         {
             agent.Location = Mesh.FindNearest(position, SnapExtents);

@@ -225,4 +225,40 @@ public sealed class CrowdTests
             crowd.Mesh.RemoveObstacle(pillar);
         }
     }
+
+    [Fact]
+    public void Crowd_RunsTheSameTwice_BitForBit()
+    {
+        static Vector3[] Simulate()
+        {
+            var crowd = new NavCrowd(Level.TwoStoreyBuilding().Bake());
+            for (var i = 0; i < 8; i++)
+            {
+                var agent = crowd.AddAgent(new Vector3(1 + (i * 0.6f), 0, 1 + (i % 3)));
+                agent.AvoidancePriority = 40 + i;
+                agent.SetDestination(i % 2 == 0 ? new Vector3(9, 0, 10) : new Vector3(2, 3.2f, 9));
+            }
+
+            for (var step = 0; step < 300; step++)
+            {
+                crowd.Update(Step);
+            }
+
+            return crowd.Agents.Select(a => a.NextPosition).ToArray();
+        }
+
+        Assert.Equal(Simulate(), Simulate());
+    }
+
+    [Fact]
+    public void SetDestination_RefusesPointsThatAreNotNumbers()
+    {
+        var crowd = new NavCrowd(Corridor);
+        var agent = Agent(crowd, new Vector3(2, 0, 1.5f));
+
+        Assert.False(agent.SetDestination(new Vector3(float.NaN, 0, 1)));
+        Assert.False(agent.SetDestination(new Vector3(40, 0, 1.5f)));
+        Assert.False(agent.HasPath);
+        Assert.True(agent.SetDestination(new Vector3(20, 0, 1.5f)));
+    }
 }
