@@ -82,6 +82,22 @@ public sealed class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void Character_StopsStillInAnInsideCorner()
+    {
+        _world.StaticBox(new Vector3(1.5f, 1f, 0f), new Vector3(1f, 2f, 10f));
+        _world.StaticBox(new Vector3(0f, 1f, 1.5f), new Vector3(10f, 2f, 1f));
+        var diagonal = Vector3.Normalize(new Vector3(1f, 0f, 1f)) * 3f;
+        Walk(diagonal, 60);
+        var settled = _player.Position;
+
+        Walk(diagonal, 30);
+
+        Assert.InRange(settled.X, 0.55f, 0.6f);
+        Assert.InRange(settled.Z, 0.55f, 0.6f);
+        Assert.True(Vector3.Distance(settled, _player.Position) < 0.005f);
+    }
+
+    [Fact]
     public void Character_ClimbsAStairOfTheStepHeight()
     {
         _world.StaticBox(new Vector3(0f, 0.15f, 4f), new Vector3(4f, 0.3f, 4f));
