@@ -11,7 +11,7 @@ public sealed class LitShader : IDisposable
     private readonly Vector4[] _dirRange = new Vector4[LitShaderSource.MaxLights];
     private readonly Vector4[] _colorCos = new Vector4[LitShaderSource.MaxLights];
     private readonly float[] _cosInner = new float[LitShaderSource.MaxLights];
-    private readonly int _baseColor, _emission, _unlit, _viewPos, _ambient, _fogColor, _fogParams;
+    private readonly int _baseColor, _emission, _unlit, _transparent, _viewPos, _ambient, _fogColor, _fogParams;
     private readonly int _lightCount, _lightPosType, _lightDirRange, _lightColorCos, _lightCosInner;
     private Raylib_cs.Material _material;
 
@@ -26,6 +26,7 @@ public sealed class LitShader : IDisposable
         _baseColor = Raylib.GetShaderLocation(Shader, "baseColor");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _transparent = Raylib.GetShaderLocation(Shader, "transparent");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
@@ -82,6 +83,7 @@ public sealed class LitShader : IDisposable
         var e = m.Emission;
         Raylib.SetShaderValue(Shader, _emission, new Vector3(e.X, e.Y, e.Z), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
     }
 

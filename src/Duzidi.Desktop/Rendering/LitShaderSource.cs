@@ -39,6 +39,7 @@ internal static class LitShaderSource
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform int unlit;
+        uniform int transparent;
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec4 fogColor;
@@ -92,7 +93,7 @@ internal static class LitShaderSource
                 float keep = clamp((fogParams.y - dist) / span, 0.0, 1.0);
                 color = mix(fogColor.rgb, color, keep);
             }
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(color, transparent == 1 ? base.a : 1.0); // opaque surfaces ignore alpha
         }
         """;
 }

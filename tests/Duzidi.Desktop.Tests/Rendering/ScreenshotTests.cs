@@ -172,4 +172,23 @@ public class ScreenshotTests(WindowFixture window)
         Assert.True(on > 50, $"only {on} blended edge pixels with MSAA on (window MSAA {onStats.WindowMsaa} with {onStats.WindowSamples} samples, supersampled {onStats.Supersampled})");
     }
 
+
+    [Fact]
+    public void Alpha_BlendsOnlyTransparentMaterials_OpaqueOnesIgnoreIt()
+    {
+        var frame = new RenderFrame { View = TestFrames.Eye(Vector3.Zero, 0f) };
+        frame.View.Background = new Vector4(1f, 1f, 1f, 1f);
+        var flashedOut = new Material("flash") { Color = Vector4.Zero, Unlit = true }; // a flashing material at its zero point
+        var glass = new Material("glass") { Color = new Vector4(1f, 0f, 0f, 0.5f), Unlit = true, Transparent = true };
+        frame.Dynamic.Add(new DrawItem(MeshFactory.Box(Vector3.One), flashedOut, Matrix4x4.CreateTranslation(-0.8f, 0f, 4f)));
+        frame.Dynamic.Add(new DrawItem(MeshFactory.Box(Vector3.One), glass, Matrix4x4.CreateTranslation(0.8f, 0f, 4f)));
+        var shot = Shoot(frame, "alpha.png");
+
+        var opaque = shot.Mean(TestFrames.Project(frame.View, new Vector3(-0.8f, 0f, 3.5f), W, H).X, H / 2, 2);
+        var blended = shot.Mean(TestFrames.Project(frame.View, new Vector3(0.8f, 0f, 3.5f), W, H).X, H / 2, 2);
+        Assert.True(TestFrames.Brightness(opaque) < 10f, $"opaque black box drawn as {opaque}");
+        Assert.InRange(blended.R, 240f, 255f);
+        Assert.InRange(blended.G, 100f, 155f); // half red over white
+    }
+
 }
