@@ -115,6 +115,9 @@ public sealed class InputState : EngineModule
 
     protected override void BeginFrame() => Poll(Engine.Time.UnscaledDeltaTime);
 
+    /// <summary>Each scene starts with a free, visible pointer; a scene that wants it locked asks again as it wakes.</summary>
+    protected override void SceneUnloading(Scene scene) => LockCursor(false);
+
     public bool GetKey(Key key) => _current.Keys[(int)key];
 
     public bool GetKeyDown(Key key) => _current.Keys[(int)key] && !_previous.Keys[(int)key];
