@@ -199,6 +199,18 @@ public class ContentTests
         Assert.Equal(7.5f, curve.Evaluate(1.25f), 3);
     }
 
+    [Fact]
+    public void SceneFiles_CanWriteCurves_OnceTheSystemIsRegistered()
+    {
+        using var engine = new Duzidi.Platform.Core.Engine(Duzidi.Platform.Core.Log.Silent(), 1);
+        AnimationSystem.Register(engine);
+        Assert.True(Duzidi.Platform.Content.ValueConverters.TryGet(typeof(AnimationCurve), out var read));
+        using var doc = System.Text.Json.JsonDocument.Parse("[[0, 1], [2, 3]]");
+        Assert.Equal(2f, ((AnimationCurve)read(doc.RootElement)!).Evaluate(1f), 3);
+        using var bad = System.Text.Json.JsonDocument.Parse("""{"keys": [[0, 1]], "post": "sideways"}""");
+        Assert.Throws<FormatException>(() => read(bad.RootElement));
+    }
+
     /// <summary>The rig the controller's clips are written for.</summary>
     private static Skeleton SkeletonFor(AnimatorController controller)
     {

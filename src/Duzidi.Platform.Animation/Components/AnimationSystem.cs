@@ -1,3 +1,4 @@
+using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Animation;
@@ -19,8 +20,22 @@ public sealed class AnimationSystem : SceneSystem
 
     public int AnimatorCount => _animators.Count - _holes;
 
-    /// <summary>Adds the system to every scene the engine creates from now on.</summary>
-    public static void Register(Engine engine) => engine.AddSceneSystem(_ => new AnimationSystem());
+    /// <summary>Adds the system to every scene the engine creates from now on, and lets scene files write curves.</summary>
+    public static void Register(Engine engine)
+    {
+        engine.AddSceneSystem(_ => new AnimationSystem());
+        ValueConverters.Register(typeof(AnimationCurve), static e =>
+        {
+            try
+            {
+                return AnimationCurveReader.Read(e);
+            }
+            catch (AnimationDataException ex)
+            {
+                throw new FormatException(ex.Message, ex);
+            }
+        });
+    }
 
     internal void Add(Animator animator) => AddTo(_animators, animator);
 

@@ -11,7 +11,7 @@ public static class AnimationCurveReader
 {
     public static AnimationCurve Read(JsonElement e, string where = "curve")
     {
-        var r = new JsonReader("scene data");
+        var r = new JsonReader("curve");
         var keysElement = e;
         var interpolation = KeyInterpolation.Smooth;
         var pre = WrapMode.Clamp;
