@@ -17,19 +17,28 @@ internal static class OggDecoder
                 throw AudioDecoder.Fail(name, $"{channels} channels (only mono and stereo are supported)");
             }
 
-            var samples = new List<float>(checked((int)Math.Max(0, reader.TotalSamples * channels)));
-            var block = new float[4096 * channels];
+            // Decode straight into one array sized from the stream's length, growing it if the length was short.
+            var samples = new float[checked((int)Math.Max(4096, reader.TotalSamples * channels))];
+            var count = 0;
             int read;
-            while ((read = reader.ReadSamples(block, 0, block.Length)) > 0)
+            while (true)
             {
-                for (var i = 0; i < read; i++)
+                if (count == samples.Length)
                 {
-                    samples.Add(block[i]);
+                    Array.Resize(ref samples, checked(samples.Length * 2));
                 }
+
+                read = reader.ReadSamples(samples, count, samples.Length - count);
+                if (read <= 0)
+                {
+                    break;
+                }
+
+                count += read;
             }
 
-            var whole = samples.Count - (samples.Count % channels);
-            return AudioClip.FromSamples(name, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(samples)[..whole], channels, reader.SampleRate);
+            var whole = count - (count % channels);
+            return AudioClip.FromSamples(name, samples.AsSpan(0, whole), channels, reader.SampleRate);
         }
         catch (InvalidDataException)
         {

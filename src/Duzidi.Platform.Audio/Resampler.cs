@@ -18,6 +18,7 @@ internal static class Resampler
         // Cut-off as a fraction of the input Nyquist frequency.
         var cutoff = Math.Min(1.0, (double)outRate / inRate);
         var reach = ZeroCrossings / cutoff;
+        Span<double> weights = stackalloc double[(int)Math.Ceiling(2 * reach) + 2];
         for (var j = 0; j < outFrames; j++)
         {
             var numerator = (long)j * inRate;
@@ -25,18 +26,25 @@ internal static class Resampler
             var t = center + (double)(numerator % outRate) / outRate;
             var first = Math.Max(0, (int)Math.Ceiling(t - reach));
             var last = Math.Min(inFrames - 1, (int)Math.Floor(t + reach));
+            var taps = last - first + 1;
+            double total = 0;
+            for (var k = 0; k < taps; k++)
+            {
+                weights[k] = KernelAt(Math.Abs(t - (first + k)) * cutoff);
+                total += weights[k];
+            }
+
             for (var c = 0; c < channels; c++)
             {
-                double sum = 0, weights = 0;
-                for (var k = first; k <= last; k++)
+                double sum = 0;
+                var index = (first * channels) + c;
+                for (var k = 0; k < taps; k++, index += channels)
                 {
-                    var w = KernelAt(Math.Abs(t - k) * cutoff);
-                    sum += input[(k * channels) + c] * w;
-                    weights += w;
+                    sum += input[index] * weights[k];
                 }
 
                 // Normalising by the weights keeps a constant signal exact, also near the clip's ends.
-                output[(j * channels) + c] = weights > 1e-9 ? (float)(sum / weights) : 0f;
+                output[(j * channels) + c] = total > 1e-9 ? (float)(sum / total) : 0f;
             }
         }
 
