@@ -1,0 +1,53 @@
+using System.Numerics;
+using Duzidi.Game.Flow;
+using Duzidi.Game.Player;
+using Duzidi.Platform.Animation;
+using Duzidi.Platform.Audio;
+using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Navigation;
+
+namespace Duzidi.Game.Entities;
+
+/// <summary>The stalker: patrols, hunts, checks, can be stunned, called, teleported and reset.</summary>
+public sealed class SmartFollower : Component
+{
+    public enum IFollowerStates
+    {
+        Patrol = 0,
+        Hunt = 1,
+        Check = 2,
+        Stunned = 3,
+        Teleport = 4,
+        PlaceTrap = 5,
+    }
+
+    public NavMeshAgent? _agent;
+    public Animator? _anim;
+    public PlayerMotor? _pl;
+    public string _name = "Mirna";
+    public SceneObject? _camera;
+    public float attackDistance = 3f;
+    public float hidingOffset = 3f;
+    public float minHuntDistance = 4f;
+    public float waitTime = 2f;
+    public float checkTimer = 4f;
+    public bool spawnBomb;
+    public float placeBombOffset = 4f;
+    public Template? bomb;
+    public string checkPointTag = "CheckPointA";
+    public IFollowerStates currenState = IFollowerStates.Patrol;
+    public AudioSource? hammerHit;
+    public AudioSource? voiceSource;
+    public AudioClip[] voices = Array.Empty<AudioClip>();
+    public bool _active = true;
+    public SceneObject[] checkPoints = Array.Empty<SceneObject>();
+    public Vector3 currentCheckpoint;
+    public float _waitTimer;
+    public Vector3 lastPlayerPos;
+    public float _searchTImer;
+    public float _huntTimer;
+    public Vector3 startpos;
+    public GameStateManager? _mg;
+    public bool isFollow;
+}

@@ -1,0 +1,35 @@
+using Duzidi.Platform.Audio;
+using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Physics;
+
+namespace Duzidi.Game.Events;
+
+/// <summary>A lock that the held item named <see cref="keyName"/> opens (exact, case-sensitive match).</summary>
+public sealed class LockEvent : Component
+{
+    public string keyName = "Null";
+    public string keyRequestText = "I need a ";
+    public AudioClip? unlockSSound;
+    public SceneEvent? unlockEvent;
+    public bool destroyItem;
+
+    /// <summary>Releases the lock to physics, plays its sound, runs its event, and takes it out of the interaction.</summary>
+    public void Unlock()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.IsKinematic = false;
+        }
+
+        if (unlockSSound != null)
+        {
+            AudioSource.PlayClipAtPoint(Scene, unlockSSound, Transform.Position, 1f);
+        }
+
+        unlockEvent?.Invoke();
+        SceneObject.Tag = SceneObject.Untagged;
+        SceneObject.Layer = PhysicsLayers.Default;
+    }
+}
