@@ -135,6 +135,32 @@ public class AnimatorComponentTests
     }
 
     [Fact]
+    public void MouthMorph_ReachesABodyOnTheRigItself_AndTheRigIsBuiltBeforeAnEarlyBind()
+    {
+        using var f = new SceneFixture();
+        var clip = new AnimationClip("Talk", 1f, loop: true);
+        clip.AddFloat(new FloatTrack(GeneratedRig.BodyName, FloatPropertyKind.BlendShape, HumanoidRig.MouthOpen, AnimationCurve.Constant(60f)));
+        clip.AddTransform("Head").Rotation = new RotationTrack(new[] { 0f }, new[] { Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f) });
+        var obj = f.Scene.CreateObject("Watcher");
+        obj.SetActive(false);
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = Controller(new[] { new ControllerState("Talk", clip) });
+        var rig = obj.AddComponent<GeneratedRig>();
+        rig.Kind = RigCatalog.Watcher;
+        rig.BodyOnSelf = true;
+
+        // Asked for a bone before the rig has woken: the animator builds the rig first.
+        Assert.NotNull(animator.GetBoneTransform(HumanBone.Head));
+        obj.SetActive(true);
+
+        f.Frames(2);
+
+        Assert.Same(obj, rig.Body!.SceneObject);
+        Assert.Equal(60f, rig.Body.GetBlendShapeWeight(0));
+        Assert.False(f.Sink.Contains(LogLevel.Warning, "not there"));
+    }
+
+    [Fact]
     public void Play_OnTheComponent_RestartsAndReportsState()
     {
         using var f = new SceneFixture();

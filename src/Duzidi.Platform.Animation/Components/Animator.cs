@@ -97,6 +97,7 @@ public sealed partial class Animator : Component
         }
 
         _bound = true;
+        GetComponent<GeneratedRig>()?.Build();
         var skeleton = HierarchySkeleton.Build(Transform, _bones);
         _runtime = new AnimatorRuntime(_controller, skeleton);
         _ik = skeleton.BoneOf(HumanBone.Head) >= 0 || skeleton.BoneOf(HumanBone.LeftHand) >= 0 || skeleton.BoneOf(HumanBone.RightHand) >= 0

@@ -21,22 +21,25 @@ internal abstract class FloatBinding
     public static FloatBinding? Create(Transform root, FloatProperty property)
     {
         var target = property.Path.Length == 0 ? root : root.Find(property.Path) ?? root.FindDeep(property.Path);
+        if (property.Kind == FloatPropertyKind.BlendShape)
+        {
+            // A body that is not where the clip expects it (renderers on the rig itself) is found below the animator.
+            var smr = target?.SceneObject.GetComponent<SkinnedMeshRenderer>() ?? root.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+            var index = smr?.SharedMesh?.BlendShapeIndex(property.Property) ?? -1;
+            return smr is null || index < 0 ? null : new BlendShapeBinding(smr, index);
+        }
+
         if (target is null)
         {
             return null;
         }
 
-        switch (property.Kind)
+        if (property.Kind == FloatPropertyKind.Active)
         {
-            case FloatPropertyKind.BlendShape:
-                var smr = target.SceneObject.GetComponent<SkinnedMeshRenderer>();
-                var index = smr?.SharedMesh?.BlendShapeIndex(property.Property) ?? -1;
-                return smr is null || index < 0 ? null : new BlendShapeBinding(smr, index);
-            case FloatPropertyKind.Active:
-                return target == root ? null : new ActiveBinding(target.SceneObject);
-            default:
-                return CreateCustom(target.SceneObject, property.Property);
+            return target == root ? null : new ActiveBinding(target.SceneObject);
         }
+
+        return CreateCustom(target.SceneObject, property.Property);
     }
 
     private static FloatBinding? CreateCustom(SceneObject target, string property)

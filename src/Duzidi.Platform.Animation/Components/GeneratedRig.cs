@@ -5,8 +5,9 @@ namespace Duzidi.Platform.Animation;
 
 /// <summary>
 /// Dresses its object as a generated character of <see cref="Kind"/> (see <see cref="RigCatalog"/>) when it wakes:
-/// bone objects below it in the rig's rest pose, and a "Body" child with a mesh renderer and a skinned mesh renderer.
-/// An <see cref="Animator"/> on the same object then animates the bones.
+/// bone objects below it in the rig's rest pose, and a "Body" child with a mesh renderer and a skinned mesh renderer
+/// (or both on this object itself with <see cref="BodyOnSelf"/>, for components that need its visibility reports).
+/// An <see cref="Animator"/> on the same object then animates the bones; it builds the rig first if it binds earlier.
 /// </summary>
 public sealed class GeneratedRig : Component
 {
@@ -16,6 +17,9 @@ public sealed class GeneratedRig : Component
 
     /// <summary>Base colour of the body's material (vertex colours tint it).</summary>
     public System.Numerics.Vector4 Color { get; set; } = System.Numerics.Vector4.One;
+
+    /// <summary>Put the renderers on this object instead of a "Body" child.</summary>
+    public bool BodyOnSelf { get; set; }
 
     public SkinnedMeshRenderer? Body { get; private set; }
 
@@ -31,9 +35,9 @@ public sealed class GeneratedRig : Component
 
         var (skeleton, mesh) = RigCatalog.Get(Kind);
         var bones = RigSpawner.CreateBones(Scene, Transform, skeleton);
-        var body = Scene.CreateObject(BodyName, Transform);
+        var body = BodyOnSelf ? SceneObject : Scene.CreateObject(BodyName, Transform);
         body.Layer = SceneObject.Layer;
-        var renderer = body.AddComponent<MeshRenderer>();
+        var renderer = body.GetComponent<MeshRenderer>() ?? body.AddComponent<MeshRenderer>();
         renderer.Material = new Material(Kind) { Color = Color };
         var skinned = body.AddComponent<SkinnedMeshRenderer>();
         skinned.SharedMesh = mesh;
