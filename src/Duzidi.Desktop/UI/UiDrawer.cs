@@ -228,9 +228,12 @@ public sealed class UiDrawer : IDisposable
         var rect = joystick.ScreenRect;
         var centre = rect.Center;
         var radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
-        Circle(centre, radius, joystick.color * new Vector4(1f, 1f, 1f, 0.35f));
-        Raylib.DrawCircleLinesV(ToScreen(centre), radius, ToColor(joystick.color * new Vector4(1f, 1f, 1f, 0.6f)));
-        Circle(centre + joystick.HandleOffset, radius * 0.42f, joystick.handleColor);
+        Circle(centre, radius, joystick.color * new Vector4(0.12f, 0.12f, 0.14f, 0.45f));
+        var ring = ToColor(joystick.color * new Vector4(1f, 1f, 1f, 0.45f));
+        var width = MathF.Max(1.5f, radius * 0.02f);
+        Raylib.DrawRing(ToScreen(centre), radius - width, radius, 0f, 360f, 48, ring);
+        Circle(centre + joystick.HandleOffset, radius * 0.4f, new Vector4(0f, 0f, 0f, 0.3f), offset: width);
+        Circle(centre + joystick.HandleOffset, radius * 0.4f, joystick.handleColor);
     }
 
     private void DrawLabel(Label label)
