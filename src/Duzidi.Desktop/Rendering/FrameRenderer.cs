@@ -96,7 +96,12 @@ public sealed class FrameRenderer : IDisposable
             Raylib.EndTextureMode();
             _target.Blit(screenW, screenH);
         }
+
+        _gpu.EndFrame();
     }
+
+    /// <summary>GPU copies of what has been drawn; unused ones are freed after a while.</summary>
+    public GpuResources Resources => _gpu;
 
     public void Dispose()
     {
@@ -133,6 +138,7 @@ public sealed class FrameRenderer : IDisposable
             var b = _batches[i];
             if (!InView(b.Bounds, frustum, view.Position, drawDistance))
             {
+                _gpu.Touch(b.Mesh); // the level stays uploaded while out of view
                 continue;
             }
 
@@ -244,6 +250,11 @@ public sealed class FrameRenderer : IDisposable
         }
 
         _batches = StaticBatcher.Build(frame.Static, StaticCellSize);
+        foreach (var b in _batches)
+        {
+            _gpu.Mesh(b.Mesh); // upload the whole level now, not when each part first comes into view
+        }
+
         _batchedVersion = frame.StaticVersion;
         _batchedFrame = frame;
     }

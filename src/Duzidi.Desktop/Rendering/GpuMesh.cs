@@ -24,6 +24,9 @@ public sealed unsafe class GpuMesh : IDisposable
 
     public int Version { get; private set; }
 
+    /// <summary>Frame count of the owner's last draw with this mesh.</summary>
+    public long LastUsedFrame { get; set; }
+
     public int ChunkCount => _chunks.Count;
 
     public RlMesh Chunk(int i) => _chunks[i];

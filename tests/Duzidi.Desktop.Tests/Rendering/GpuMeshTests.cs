@@ -96,4 +96,35 @@ public class GpuMeshTests(WindowFixture window)
 
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Resources_FreeMeshesNoLongerDrawn_ButKeepStaticBatchesOutOfView()
+    {
+        var result = window.Run(() =>
+        {
+            using var renderer = new FrameRenderer();
+            renderer.Resources.EvictAfterFrames = 10;
+            var frame = Facing(MeshFactory.Box(Vector3.One), new Material("m"), Matrix4x4.CreateTranslation(0f, 0f, 5f));
+            TestFrames.AddStatic(frame, MeshFactory.Box(Vector3.One), new Material("s"), new Vector3(0f, 0f, -50f)); // behind the eye
+            void Frames(int n)
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    Raylib_cs.Raylib.BeginDrawing();
+                    renderer.Render(frame, High);
+                    Raylib_cs.Raylib.EndDrawing();
+                }
+            }
+
+            Frames(2);
+            var drawn = renderer.Resources.MeshCount;
+            frame.Dynamic.Clear();
+            Frames(130);
+            return (drawn, after: renderer.Resources.MeshCount);
+        });
+
+        Assert.Equal(2, result.drawn); // the box and the (uploaded at batching) static batch
+        Assert.Equal(1, result.after); // the box is gone, the batch behind the eye stays
+    }
+
 }
