@@ -28,6 +28,15 @@ internal static class AudioDecoder
         throw Fail(name, bytes.Length == 0 ? "the file is empty" : "unrecognised format (expected WAV or Ogg Vorbis)");
     }
 
+    /// <summary>Rates outside 1 kHz .. 768 kHz are damage, not sound (and would make resampling explode in size).</summary>
+    internal static void CheckRate(int rate, string name)
+    {
+        if (rate is < 1000 or > 768000)
+        {
+            throw Fail(name, $"implausible sample rate {rate} Hz");
+        }
+    }
+
     internal static InvalidDataException Fail(string name, string reason) => new($"Cannot load sound '{name}': {reason}.");
 
     private static byte[] ReadAll(Stream stream)

@@ -11,6 +11,7 @@ internal static class OggDecoder
         {
             using var input = new MemoryStream(bytes, writable: false);
             using var reader = new VorbisReader(input, closeOnDispose: false);
+            AudioDecoder.CheckRate(reader.SampleRate, name);
             var channels = reader.Channels;
             if (channels is not (1 or 2))
             {

@@ -64,7 +64,14 @@ internal static class WavDecoder
                 return Convert(bytes.Slice(body, (int)length), format, channels, rate, bits, name);
             }
 
-            offset = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            // Chunks are padded to an even size.
+            var next = (long)body + size + (size & 1);
+            if (next > bytes.Length)
+            {
+                break;
+            }
+
+            offset = (int)next;
         }
 
         throw AudioDecoder.Fail(name, haveFormat ? "no data chunk" : "no format chunk");
@@ -77,10 +84,7 @@ internal static class WavDecoder
             throw AudioDecoder.Fail(name, $"{channels} channels (only mono and stereo are supported)");
         }
 
-        if (rate <= 0)
-        {
-            throw AudioDecoder.Fail(name, $"invalid sample rate {rate}");
-        }
+        AudioDecoder.CheckRate(rate, name);
 
         var isFloat = format == FormatFloat && bits == 32;
         var isPcm = format == FormatPcm && bits is 8 or 16 or 24 or 32;

@@ -75,6 +75,7 @@ public class AudioClipTests
         { "riff.wav", "RIFF\0\0\0\0AVI LIST"u8.ToArray(), "not WAVE" },
         { "three.wav", Signals.Wav(1, 3, 48000, 16, new byte[12]), "3 channels" },
         { "adpcm.wav", Signals.Wav(2, 1, 48000, 4, new byte[8]), "unsupported encoding" },
+        { "slow.wav", Signals.Wav(1, 1, 2, 16, new byte[8]), "sample rate" },
         { "short.wav", Signals.Wav(1, 1, 48000, 16, new byte[8], declaredDataSize: 800), "truncated" },
         { "bad.ogg", "OggS\0\u0002garbage-garbage-garbage-garbage"u8.ToArray(), "Ogg Vorbis" },
     };
