@@ -238,7 +238,7 @@ public sealed class UiDrawer : IDisposable
 
     private void DrawLabel(Label label)
     {
-        if (label.text.Length == 0 || label.color.W <= 0f)
+        if (string.IsNullOrEmpty(label.text) || label.color.W <= 0f)
         {
             return;
         }
@@ -293,7 +293,7 @@ public sealed class UiDrawer : IDisposable
                 c = '?';
             }
 
-            if (c != ' ')
+            if (!char.IsWhiteSpace(c) && !char.IsControl(c))
             {
                 Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(y)), size, tint);
             }

@@ -70,14 +70,14 @@ public sealed class TextLayout
                 continue;
             }
 
-            if (_text[i] == ' ')
+            if (IsBlank(_text[i]))
             {
                 i++;
                 continue;
             }
 
             var wordEnd = i;
-            while (wordEnd < _text.Length && _text[wordEnd] != ' ' && _text[wordEnd] != '\n')
+            while (wordEnd < _text.Length && !IsBlank(_text[wordEnd]) && _text[wordEnd] != '\n')
             {
                 wordEnd++;
             }
@@ -105,6 +105,9 @@ public sealed class TextLayout
             i = wordEnd;
         }
     }
+
+    /// <summary>Characters that separate words and never start a line: spaces, tabs and carriage returns.</summary>
+    private static bool IsBlank(char c) => c is ' ' or '\t' or '\r';
 
     private void AddLine(int start, int end)
     {

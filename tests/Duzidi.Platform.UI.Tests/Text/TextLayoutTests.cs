@@ -47,14 +47,16 @@ public class TextLayoutTests
         Assert.Equal(100f, layout.Height);
     }
 
-    [Fact]
-    public void NewLines_AreKept_AndEmptyLinesHaveHeight()
+    [Theory]
+    [InlineData("a\n\nb", new[] { "a", "", "b" })]
+    [InlineData("a \r\n\tb", new[] { "a", "\tb" })]
+    [InlineData("   ", new[] { "" })]
+    public void NewLines_AreKept_TrailingBlanksDropped_AndEmptyLinesHaveHeight(string text, string[] lines)
     {
-        const string text = "a\n\nb";
         var layout = Lay(text, 1000, 500, TextAlignment.UpperLeft);
 
-        Assert.Equal(new[] { "a", "", "b" }, LineTexts(layout, text));
-        Assert.Equal(60f, layout.Height);
+        Assert.Equal(lines, LineTexts(layout, text));
+        Assert.Equal(20f * lines.Length, layout.Height);
     }
 
     [Fact]
