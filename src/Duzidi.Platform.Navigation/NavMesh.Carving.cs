@@ -72,7 +72,7 @@ public sealed partial class NavMesh
             }
         }
 
-        RebuildPolygons();
+        RebuildPolygons(_dirtyTiles);
         return true;
     }
 

@@ -19,8 +19,8 @@ public sealed partial class NavMesh
         var bestDy = maxDy;
         for (var span = _columnStart[column]; span < _columnStart[column + 1]; span++)
         {
-            var poly = _spanPoly[span];
-            if (poly < 0)
+            var local = _spanLocal[span];
+            if (local < 0)
             {
                 continue;
             }
@@ -29,11 +29,11 @@ public sealed partial class NavMesh
             if (dy <= bestDy)
             {
                 bestDy = dy;
-                best = poly;
+                best = local;
             }
         }
 
-        return best;
+        return best < 0 ? -1 : _tilePolyStart[_columnTile[column]] + best;
     }
 
     /// <summary>
@@ -143,9 +143,10 @@ public sealed partial class NavMesh
 
     internal int SpanOfPolygon(int column, int poly)
     {
+        var local = poly - _tilePolyStart[_columnTile[column]];
         for (var span = _columnStart[column]; span < _columnStart[column + 1]; span++)
         {
-            if (_spanPoly[span] == poly)
+            if (_spanLocal[span] == local)
             {
                 return span;
             }

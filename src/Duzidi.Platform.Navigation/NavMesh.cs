@@ -13,7 +13,8 @@ public sealed partial class NavMesh
     private readonly int[] _floor;
     private readonly int[] _spanLinks;
     private readonly bool[] _walkable;
-    private readonly int[] _spanPoly;
+    private readonly int[] _spanLocal;
+    private readonly int[] _columnTile;
     private readonly bool[] _blocked;
     private readonly int[] _spanColumn;
     private readonly List<NavObstacle> _obstacles = new();
@@ -42,11 +43,13 @@ public sealed partial class NavMesh
         _floor = field.Floor;
         _spanLinks = field.Links;
         _walkable = field.Walkable;
-        _spanPoly = new int[field.SpanCount];
+        _spanLocal = new int[field.SpanCount];
+        _columnTile = new int[Width * Depth];
         _blocked = new bool[field.SpanCount];
         _spanColumn = new int[field.SpanCount];
         for (var column = 0; column < Width * Depth; column++)
         {
+            _columnTile[column] = TileOf(column % Width, column / Width);
             for (var span = _columnStart[column]; span < _columnStart[column + 1]; span++)
             {
                 _spanColumn[span] = column;
@@ -55,7 +58,7 @@ public sealed partial class NavMesh
 
         ClimbUnits = Math.Max(0, (int)MathF.Floor(settings.AgentClimb / cellHeight));
         _builder = new PolygonBuilder(this);
-        RebuildPolygons();
+        RebuildPolygons(null);
     }
 
     public NavBuildSettings Settings { get; }
@@ -86,6 +89,12 @@ public sealed partial class NavMesh
 
     internal ReadOnlySpan<NavPoly> Polys => _polys.AsSpan(0, _polyCount);
 
+    internal NavPoly[] PolyArray => _polys;
+
+    internal NavLink[] LinkArray => _links;
+
+    internal NavWall[] WallArray => _walls;
+
     internal ReadOnlySpan<NavLink> Links => _links.AsSpan(0, _linkCount);
 
     internal ReadOnlySpan<NavWall> Walls => _walls.AsSpan(0, _wallCount);
@@ -94,7 +103,10 @@ public sealed partial class NavMesh
 
     internal int[] Floor => _floor;
 
-    internal int[] SpanPoly => _spanPoly;
+    /// <summary>Polygon of each span as an index within its tile, or -1.</summary>
+    internal int[] SpanLocal => _spanLocal;
+
+    internal int[] ColumnTile => _columnTile;
 
     internal bool[] Walkable => _walkable;
 
@@ -161,15 +173,24 @@ public sealed partial class NavMesh
 
     internal int TileOf(int x, int z) => (x / TileSize) + ((z / TileSize) * TilesX);
 
-    internal void RebuildPolygons()
+    /// <summary>Mesh index of the polygon holding a span, or -1.</summary>
+    internal int PolyOfSpan(int span)
     {
-        _builder.Build();
+        var local = _spanLocal[span];
+        return local < 0 ? -1 : _tilePolyStart[_columnTile[_spanColumn[span]]] + local;
+    }
+
+    /// <summary>Rebuilds the polygons of the marked tiles (all when null); the rest keep theirs.</summary>
+    internal void RebuildPolygons(bool[]? dirtyTiles)
+    {
+        _builder.Build(dirtyTiles);
         Version++;
     }
 
-    internal void SwapPolygons(ref NavPoly[] polys, int polyCount, ref NavLink[] links, int linkCount, ref NavWall[] walls, int wallCount)
+    internal void SwapPolygons(ref NavPoly[] polys, int polyCount, ref NavLink[] links, int linkCount, ref NavWall[] walls, int wallCount, ref int[] tileStart)
     {
         (_polys, polys) = (polys, _polys);
+        (_tilePolyStart, tileStart) = (tileStart, _tilePolyStart);
         (_links, links) = (links, _links);
         (_walls, walls) = (walls, _walls);
         _polyCount = polyCount;

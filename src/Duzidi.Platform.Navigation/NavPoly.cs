@@ -21,10 +21,15 @@ internal struct NavPoly
     public int WallCount;
 }
 
-/// <summary>A shared stretch of the edges of two polygons; From &lt; To along the side's axis (z for x sides, x for z sides).</summary>
+/// <summary>
+/// A shared stretch of the edges of two polygons; From &lt; To along the side's axis (z for x sides, x for z sides).
+/// The neighbour is kept both as a mesh index and as (tile, index in tile), which survives rebuilding other tiles.
+/// </summary>
 internal struct NavLink
 {
     public int Neighbour;
+    public int NeighbourTile;
+    public int NeighbourLocal;
     public int Side;
     public float From;
     public float To;

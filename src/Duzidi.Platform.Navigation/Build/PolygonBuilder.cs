@@ -1,8 +1,11 @@
+using System.Numerics;
+
 namespace Duzidi.Platform.Navigation;
 
 /// <summary>
 /// Turns the walkable, uncarved cells of a mesh into polygons: greedy maximal rectangles of mutually connected
 /// cells per tile, then the shared edge stretches between polygons (links) and the rest of their edges (walls).
+/// A partial build redoes only the marked tiles (and the edges of their neighbours) and copies the rest.
 /// </summary>
 internal sealed class PolygonBuilder
 {
@@ -13,6 +16,7 @@ internal sealed class PolygonBuilder
     private NavPoly[] _polys = new NavPoly[64];
     private NavLink[] _links = new NavLink[256];
     private NavWall[] _walls = new NavWall[256];
+    private int[] _tileStart;
     private int _polyCount;
     private int _linkCount;
     private int _wallCount;
@@ -20,44 +24,105 @@ internal sealed class PolygonBuilder
     public PolygonBuilder(NavMesh mesh)
     {
         _mesh = mesh;
+        _tileStart = new int[(mesh.TilesX * mesh.TilesZ) + 1];
     }
 
-    public void Build()
+    /// <summary>Rebuilds the tiles marked in <paramref name="dirty"/>, or every tile when it is null.</summary>
+    public void Build(bool[]? dirty)
     {
-        var spanPoly = _mesh.SpanPoly;
-        Array.Fill(spanPoly, -1);
+        var tiles = _mesh.TilesX * _mesh.TilesZ;
+        var oldPolys = _mesh.PolyArray;
+        var oldLinks = _mesh.LinkArray;
+        var oldWalls = _mesh.WallArray;
+        var oldStart = _mesh.TilePolyStart;
+        if (dirty == null)
+        {
+            Array.Fill(_mesh.SpanLocal, -1);
+        }
+
         _polyCount = 0;
         _linkCount = 0;
         _wallCount = 0;
-        var tileStart = _mesh.TilePolyStart;
-        for (var tz = 0; tz < _mesh.TilesZ; tz++)
+        for (var tile = 0; tile < tiles; tile++)
         {
-            for (var tx = 0; tx < _mesh.TilesX; tx++)
+            _tileStart[tile] = _polyCount;
+            if (dirty == null || dirty[tile])
             {
-                tileStart[tx + (tz * _mesh.TilesX)] = _polyCount;
-                BuildTile(tx, tz);
+                if (dirty != null)
+                {
+                    ClearTile(tile);
+                }
+
+                BuildTile(tile);
+            }
+            else
+            {
+                var count = oldStart[tile + 1] - oldStart[tile];
+                EnsurePolys(_polyCount + count);
+                Array.Copy(oldPolys, oldStart[tile], _polys, _polyCount, count);
+                _polyCount += count;
             }
         }
 
-        tileStart[_mesh.TilesX * _mesh.TilesZ] = _polyCount;
-        for (var p = 0; p < _polyCount; p++)
+        _tileStart[tiles] = _polyCount;
+        for (var tile = 0; tile < tiles; tile++)
         {
-            BuildEdges(p);
+            var rebuild = dirty == null || dirty[tile] || NeighbourDirty(dirty, tile);
+            for (var p = _tileStart[tile]; p < _tileStart[tile + 1]; p++)
+            {
+                if (rebuild)
+                {
+                    BuildEdges(p, tile);
+                }
+                else
+                {
+                    CopyEdges(p, oldPolys[oldStart[tile] + (p - _tileStart[tile])], oldLinks, oldWalls);
+                }
+            }
         }
 
         // Double buffered: the mesh takes the arrays just filled and hands back the ones it held for the next build.
-        _mesh.SwapPolygons(ref _polys, _polyCount, ref _links, _linkCount, ref _walls, _wallCount);
+        _mesh.SwapPolygons(ref _polys, _polyCount, ref _links, _linkCount, ref _walls, _wallCount, ref _tileStart);
+        if (_tileStart.Length != tiles + 1)
+        {
+            _tileStart = new int[tiles + 1];
+        }
     }
 
-    private bool Free(int span) => span >= 0 && _mesh.Walkable[span] && !_mesh.Blocked[span] && _mesh.SpanPoly[span] < 0;
-
-    private void BuildTile(int tx, int tz)
+    private bool NeighbourDirty(bool[] dirty, int tile)
     {
+        var tx = tile % _mesh.TilesX;
+        var tz = tile / _mesh.TilesX;
+        return (tx > 0 && dirty[tile - 1]) || (tx < _mesh.TilesX - 1 && dirty[tile + 1])
+            || (tz > 0 && dirty[tile - _mesh.TilesX]) || (tz < _mesh.TilesZ - 1 && dirty[tile + _mesh.TilesX]);
+    }
+
+    private void TileBounds(int tile, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = tile % _mesh.TilesX * _mesh.TileSize;
+        z0 = tile / _mesh.TilesX * _mesh.TileSize;
+        x1 = Math.Min(_mesh.Width, x0 + _mesh.TileSize);
+        z1 = Math.Min(_mesh.Depth, z0 + _mesh.TileSize);
+    }
+
+    private void ClearTile(int tile)
+    {
+        TileBounds(tile, out var x0, out var z0, out var x1, out var z1);
+        var columnStart = _mesh.ColumnStart;
+        var local = _mesh.SpanLocal;
+        for (var z = z0; z < z1; z++)
+        {
+            var row = z * _mesh.Width;
+            Array.Fill(local, -1, columnStart[row + x0], columnStart[row + x1] - columnStart[row + x0]);
+        }
+    }
+
+    private bool Free(int span) => span >= 0 && _mesh.Walkable[span] && !_mesh.Blocked[span] && _mesh.SpanLocal[span] < 0;
+
+    private void BuildTile(int tile)
+    {
+        TileBounds(tile, out var x0, out var z0, out var x1, out var z1);
         var width = _mesh.Width;
-        var x0 = tx * _mesh.TileSize;
-        var z0 = tz * _mesh.TileSize;
-        var x1 = Math.Min(width, x0 + _mesh.TileSize);
-        var z1 = Math.Min(_mesh.Depth, z0 + _mesh.TileSize);
         var columnStart = _mesh.ColumnStart;
         var floor = _mesh.Floor;
         var tolerance = Math.Max(1, _mesh.ClimbUnits / 2);
@@ -100,8 +165,8 @@ internal sealed class PolygonBuilder
                         sum += floor[_row[i]];
                     }
 
-                    var polyIndex = _polyCount;
-                    Claim(_row, count, polyIndex);
+                    var local = _polyCount - _tileStart[tile];
+                    Claim(_row, count, local);
                     while (z + rows < z1 && NextRowFits(count, seedFloor, tolerance))
                     {
                         for (var i = 0; i < count; i++)
@@ -112,7 +177,7 @@ internal sealed class PolygonBuilder
                             high = Math.Max(high, floor[_row[i]]);
                         }
 
-                        Claim(_row, count, polyIndex);
+                        Claim(_row, count, local);
                         rows++;
                     }
 
@@ -144,21 +209,17 @@ internal sealed class PolygonBuilder
         return true;
     }
 
-    private void Claim(int[] spans, int count, int poly)
+    private void Claim(int[] spans, int count, int local)
     {
         for (var i = 0; i < count; i++)
         {
-            _mesh.SpanPoly[spans[i]] = poly;
+            _mesh.SpanLocal[spans[i]] = local;
         }
     }
 
     private void AddPoly(int x0, int z0, int x1, int z1, double meanFloor, int low, int high)
     {
-        if (_polyCount == _polys.Length)
-        {
-            Array.Resize(ref _polys, _polys.Length * 2);
-        }
-
+        EnsurePolys(_polyCount + 1);
         var origin = _mesh.Origin.Y;
         var unit = _mesh.CellHeight;
         _polys[_polyCount++] = new NavPoly
@@ -173,14 +234,32 @@ internal sealed class PolygonBuilder
         };
     }
 
-    private void BuildEdges(int p)
+    private void CopyEdges(int p, in NavPoly old, NavLink[] oldLinks, NavWall[] oldWalls)
+    {
+        ref var poly = ref _polys[p];
+        poly.LinkStart = _linkCount;
+        poly.WallStart = _wallCount;
+        EnsureLinks(_linkCount + old.LinkCount);
+        EnsureWalls(_wallCount + old.WallCount);
+        for (var i = 0; i < old.LinkCount; i++)
+        {
+            var link = oldLinks[old.LinkStart + i];
+            link.Neighbour = _tileStart[link.NeighbourTile] + link.NeighbourLocal;
+            _links[_linkCount++] = link;
+        }
+
+        Array.Copy(oldWalls, old.WallStart, _walls, _wallCount, old.WallCount);
+        _wallCount += old.WallCount;
+    }
+
+    private void BuildEdges(int p, int tile)
     {
         ref var poly = ref _polys[p];
         poly.LinkStart = _linkCount;
         poly.WallStart = _wallCount;
         for (var side = 0; side < 4; side++)
         {
-            BuildSide(p, side);
+            BuildSide(p, tile, side);
         }
 
         poly.LinkCount = _linkCount - poly.LinkStart;
@@ -188,25 +267,33 @@ internal sealed class PolygonBuilder
     }
 
     // Walks the cells along one side of a polygon and groups them into runs by the polygon across the edge.
-    private void BuildSide(int p, int side)
+    private void BuildSide(int p, int tile, int side)
     {
         var poly = _polys[p];
         var alongX = side == 1 || side == 3;
         var length = alongX ? poly.X1 - poly.X0 : poly.Z1 - poly.Z0;
         Ensure(ref _sideSpans, length);
+        var local = p - _tileStart[tile];
         for (var i = 0; i < length; i++)
         {
             var x = alongX ? poly.X0 + i : (side == 0 ? poly.X0 : poly.X1 - 1);
             var z = alongX ? (side == 3 ? poly.Z0 : poly.Z1 - 1) : poly.Z0 + i;
-            _sideSpans[i] = FindSpanOfPoly(x + (z * _mesh.Width), p);
+            _sideSpans[i] = FindSpan(x + (z * _mesh.Width), local);
         }
 
         var cell = _mesh.CellSize;
         var start = 0;
-        var runOwner = NeighbourPoly(_sideSpans[0], side);
+        var runOwner = NeighbourPoly(_sideSpans[0], side, out var runTile, out var runLocal);
         for (var i = 1; i <= length; i++)
         {
-            var owner = i < length ? NeighbourPoly(_sideSpans[i], side) : int.MinValue;
+            var owner = int.MinValue;
+            var ownerTile = 0;
+            var ownerLocal = 0;
+            if (i < length)
+            {
+                owner = NeighbourPoly(_sideSpans[i], side, out ownerTile, out ownerLocal);
+            }
+
             if (owner == runOwner)
             {
                 continue;
@@ -216,12 +303,8 @@ internal sealed class PolygonBuilder
             var to = alongX ? _mesh.Origin.X + ((poly.X0 + i) * cell) : _mesh.Origin.Z + ((poly.Z0 + i) * cell);
             if (runOwner >= 0)
             {
-                if (_linkCount == _links.Length)
-                {
-                    Array.Resize(ref _links, _links.Length * 2);
-                }
-
-                _links[_linkCount++] = new NavLink { Neighbour = runOwner, Side = side, From = from, To = to };
+                EnsureLinks(_linkCount + 1);
+                _links[_linkCount++] = new NavLink { Neighbour = runOwner, NeighbourTile = runTile, NeighbourLocal = runLocal, Side = side, From = from, To = to };
             }
             else
             {
@@ -230,21 +313,19 @@ internal sealed class PolygonBuilder
 
             start = i;
             runOwner = owner;
+            runTile = ownerTile;
+            runLocal = ownerLocal;
         }
     }
 
     private void AddWall(in NavPoly poly, int side, float from, float to)
     {
-        if (_wallCount == _walls.Length)
-        {
-            Array.Resize(ref _walls, _walls.Length * 2);
-        }
-
+        EnsureWalls(_wallCount + 1);
         var cell = _mesh.CellSize;
         var origin = _mesh.Origin;
         var y = poly.Y;
-        System.Numerics.Vector3 a;
-        System.Numerics.Vector3 b;
+        Vector3 a;
+        Vector3 b;
         switch (side)
         {
             case 0:
@@ -268,24 +349,57 @@ internal sealed class PolygonBuilder
         _walls[_wallCount++] = new NavWall(a, b);
     }
 
-    private int NeighbourPoly(int span, int side)
+    private int NeighbourPoly(int span, int side, out int tile, out int local)
     {
+        tile = 0;
+        local = -1;
         var neighbour = _mesh.SpanLink(span, side);
-        return neighbour >= 0 ? _mesh.SpanPoly[neighbour] : -1;
+        if (neighbour < 0 || _mesh.SpanLocal[neighbour] < 0)
+        {
+            return -1;
+        }
+
+        tile = _mesh.ColumnTile[_mesh.SpanColumn(neighbour)];
+        local = _mesh.SpanLocal[neighbour];
+        return _tileStart[tile] + local;
     }
 
-    private int FindSpanOfPoly(int column, int poly)
+    private int FindSpan(int column, int local)
     {
         var columnStart = _mesh.ColumnStart;
         for (var span = columnStart[column]; span < columnStart[column + 1]; span++)
         {
-            if (_mesh.SpanPoly[span] == poly)
+            if (_mesh.SpanLocal[span] == local)
             {
                 return span;
             }
         }
 
         throw new InvalidOperationException("polygon cell without a span");
+    }
+
+    private void EnsurePolys(int size)
+    {
+        if (_polys.Length < size)
+        {
+            Array.Resize(ref _polys, Math.Max(size, _polys.Length * 2));
+        }
+    }
+
+    private void EnsureLinks(int size)
+    {
+        if (_links.Length < size)
+        {
+            Array.Resize(ref _links, Math.Max(size, _links.Length * 2));
+        }
+    }
+
+    private void EnsureWalls(int size)
+    {
+        if (_walls.Length < size)
+        {
+            Array.Resize(ref _walls, Math.Max(size, _walls.Length * 2));
+        }
     }
 
     private static void Ensure(ref int[] buffer, int size)

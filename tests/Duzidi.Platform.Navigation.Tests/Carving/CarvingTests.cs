@@ -89,4 +89,50 @@ public sealed class CarvingTests
         // The walkable strip is 2.2 wide (3 less two radii); the hole, 1.6 plus two radii, spans it.
         Assert.Equal(NavPathStatus.Partial, new NavQuery(mesh).FindPath(new Vector3(2, 0, 1.5f), new Vector3(22, 0, 1.5f), new NavPath()));
     }
+
+    [Fact]
+    public void UpdateCarving_RebuildingOnlyTouchedTiles_MatchesAFullRebuild()
+    {
+        var mesh = Level.TwoStoreyBuilding().Bake(new NavBuildSettings { AgentRadius = 0.4f, AgentHeight = 1.8f, AgentClimb = 0.3f, TileSize = 16 });
+        var pristine = Snapshot(mesh);
+        var block = DoorBlock(10.3f);
+        mesh.AddObstacle(block);
+        mesh.AddObstacle(new NavObstacle { Shape = NavObstacleShape.Capsule, Position = new Vector3(12, 4, 7), Size = new Vector3(1, 2, 1), Carve = true });
+        mesh.UpdateCarving();
+        var incremental = Snapshot(mesh);
+
+        mesh.RebuildPolygons(null);
+        Assert.Equal(Snapshot(mesh), incremental);
+        Assert.NotEqual(pristine, incremental);
+
+        block.Enabled = false;
+        mesh.RemoveObstacle(mesh.Obstacles[^1]);
+        mesh.UpdateCarving();
+        Assert.Equal(pristine, Snapshot(mesh));
+    }
+
+    private static string Snapshot(NavMesh mesh)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < mesh.PolygonCount; i++)
+        {
+            var poly = mesh.Poly(i);
+            text.Append($"{poly.X0},{poly.Z0},{poly.X1},{poly.Z1},{poly.Y}:");
+            for (var l = poly.LinkStart; l < poly.LinkStart + poly.LinkCount; l++)
+            {
+                var link = mesh.Link(l);
+                text.Append($" {link.Neighbour}/{link.Side}/{link.From}/{link.To}");
+            }
+
+            text.Append(" |");
+            for (var w = poly.WallStart; w < poly.WallStart + poly.WallCount; w++)
+            {
+                text.Append($" {mesh.Walls[w].A}{mesh.Walls[w].B}");
+            }
+
+            text.AppendLine();
+        }
+
+        return text.ToString();
+    }
 }
