@@ -191,4 +191,27 @@ public class ScreenshotTests(WindowFixture window)
         Assert.InRange(blended.G, 100f, 155f); // half red over white
     }
 
+
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(-90f)]
+    [InlineData(30f)]
+    public void Projection_AppliesObjectYaw_InTheLeftHandedSense(float yaw)
+    {
+        // A sphere 3 ahead of its object's origin, along local +z; yaw 90 must carry it to world +x.
+        var offset = MeshFactory.Merge([new MeshInstance(MeshFactory.Sphere(0.25f), Matrix4x4.CreateTranslation(0f, 0f, 3f))]);
+        var red = new Material("red") { Color = new Vector4(1f, 0f, 0f, 1f), Unlit = true };
+        var origin = new Vector3(0f, 0f, 8f);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * 0.017453292f);
+        var frame = new RenderFrame { View = TestFrames.Eye(Vector3.Zero, 0f) };
+        frame.Dynamic.Add(new DrawItem(offset, red, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(origin)));
+        var shot = Shoot(frame, $"yaw{yaw}.png");
+
+        var expected = origin + Vector3.Transform(new Vector3(0f, 0f, 3f), rotation);
+        var (x, y) = TestFrames.Project(frame.View, expected, W, H);
+        Assert.Equal(yaw > 0f, x > W / 2);
+        var c = shot.Mean(x, y, 1);
+        Assert.True(c.R > 200f && c.G < 40f, $"sphere expected at ({x},{y}), found {c}");
+    }
+
 }
