@@ -58,6 +58,9 @@ public sealed class VirtualInputDevice : IInputDevice
     /// <summary>Puts the pointer at a position, reporting the jump as motion.</summary>
     public void SetMousePosition(Vector2 position) => MoveMouse(position - MousePosition);
 
+    /// <summary>Puts the pointer at a position without reporting any motion (no look input).</summary>
+    public void WarpMouse(Vector2 position) => MousePosition = position;
+
     public void Scroll(float amount) => _scroll.Y += amount;
 
     public void TouchDown(int id, Vector2 position)

@@ -87,6 +87,10 @@ public class InputStateTests
         _input.Poll(Frame);
         Assert.Equal(0f, _input.GetAxis("Mouse X"));
 
+        _device.WarpMouse(new Vector2(700, 10));
+        _input.Poll(Frame);
+        Assert.Equal((0f, new Vector2(700, 10)), (_input.GetAxis("Mouse X"), _input.MousePosition));
+
         _device.RightStick = new Vector2(1f, 0f);
         _input.Poll(0.5f);
         Assert.Equal(60f, _input.GetAxis("Mouse X"), 4);
