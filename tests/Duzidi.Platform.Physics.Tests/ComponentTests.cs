@@ -160,6 +160,30 @@ public sealed class ComponentTests : IDisposable
     }
 
     [Fact]
+    public void KinematicBody_MovedByItsTransform_ReachesThePoseAndCarriesWhatRestsOnIt()
+    {
+        var platform = _f.Box("Platform", new Vector3(0f, 1f, 0f), new Vector3(6f, 0.2f, 6f));
+        platform.AddComponent<Rigidbody>().IsKinematic = true;
+        var crate = _f.Box("Crate", new Vector3(0f, 1.35f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        crate.AddComponent<Rigidbody>();
+        _f.Frames(30);
+
+        for (var i = 0; i < 60; i++)
+        {
+            platform.Transform.Position += new Vector3(1f / 60f, 0f, 0f);
+            _f.Frames(1);
+        }
+
+        _f.Frames(3);
+        var body = platform.GetComponent<Rigidbody>()!.Body!;
+        Assert.Equal(platform.Transform.Position.X, body.Position.X, 2);
+        Assert.Equal(0f, body.Velocity.Length(), 3);
+        // Friction carries it (with some slip while it picks up speed); a teleported platform would leave it behind.
+        Assert.InRange(crate.Transform.Position.X, 0.5f, 1.1f);
+        Assert.InRange(crate.Transform.Position.Y, 1.3f, 1.4f);
+    }
+
+    [Fact]
     public void CharacterController_HoldsItsPositionWhileOn_AndTakesANewOneWhileOff()
     {
         _f.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));

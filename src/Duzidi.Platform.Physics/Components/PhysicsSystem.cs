@@ -155,7 +155,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         Flush();
         for (var i = 0; i < _bodies.Count; i++)
         {
-            _bodies[i].SyncPoseToBody();
+            _bodies[i].SyncPoseToBody(dt);
         }
 
         for (var i = 0; i < _colliders.Count; i++)

@@ -14,6 +14,7 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private bool _useGravity = true;
     private Vector3 _velocity;
+    private bool _driven;
 
     public float Mass
     {
@@ -111,15 +112,40 @@ public sealed class Rigidbody : Component
         body.Velocity = _velocity;
     }
 
-    /// <summary>Takes over a transform change made since the last fixed step.</summary>
-    internal void SyncPoseToBody()
+    /// <summary>
+    /// Takes over a transform change made since the last fixed step. A kinematic body that moved a little is driven
+    /// there by velocity over the step (so it pushes what it meets); a long move, or any move of a dynamic body, teleports.
+    /// </summary>
+    internal void SyncPoseToBody(float dt = 0f)
     {
-        var t = Transform;
-        if (Body is not null && t.WorldVersion != PoseVersion)
+        var body = Body;
+        if (body is null)
         {
-            Body.SetPose(t.Position, t.Rotation);
-            PoseVersion = t.WorldVersion;
+            return;
         }
+
+        var t = Transform;
+        if (t.WorldVersion == PoseVersion)
+        {
+            if (_driven)
+            {
+                _driven = false;
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
+
+            return;
+        }
+
+        PoseVersion = t.WorldVersion;
+        if (body.Motion == BodyMotion.Kinematic && dt > 0f && KinematicDrive.TryDrive(body, t.Position, t.Rotation, dt))
+        {
+            _driven = true;
+            return;
+        }
+
+        _driven = false;
+        body.SetPose(t.Position, t.Rotation);
     }
 
     internal void WriteBack()
