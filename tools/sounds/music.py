@@ -40,6 +40,14 @@ class Stereo:
     def render(self, *effects):
         return Render([self.left, self.right], " ".join(effects).split())
 
+    def limit(self, rms_db):
+        """Raise the mix to an RMS of rms_db and round off the peaks that pass full scale."""
+        total = sum(x * x for x in self.left) + sum(x * x for x in self.right)
+        rms = math.sqrt(total / (2 * len(self.left))) or 1.0
+        g = 10 ** (rms_db / 20.0) / rms
+        self.left = [math.tanh(x * g) for x in self.left]
+        self.right = [math.tanh(x * g) for x in self.right]
+
 
 PIANO = [(1.0, 1.0, 1.6), (2.001, 0.5, 1.0), (3.004, 0.3, 0.6), (4.008, 0.18, 0.4), (5.02, 0.1, 0.3),
          (6.03, 0.06, 0.2)]
@@ -164,9 +172,9 @@ def chase():
     for bar in range(bars):
         t0 = bar * 4 * beat
         for b in (0, 1.5, 2, 3.5 if bar % 2 else 3):
-            mix.add(kick, t0 + b * beat, 0.9, 0.0)
+            mix.add(kick, t0 + b * beat, 0.65, 0.0)
         for s in range(16):
-            acc = 0.5 if s % 4 == 2 else 0.22
+            acc = 0.35 if s % 4 == 2 else 0.15
             mix.add(hat[s % 4], t0 + s * beat / 4, acc * rng.uniform(0.8, 1.0), 0.35)
         if bar % 4 == 3:
             for k, s in enumerate((12, 13, 14, 15)):
@@ -177,7 +185,8 @@ def chase():
     # tremolo strings: a dissonant pair over each root, sixteenth-note pulse, opening up every 4 bars
     for sec in range(len(roots)):
         root = roots[sec] + 24
-        seg = 4 * 4 * beat
+        step = 4 * 4 * beat
+        seg = step + 0.3   # overlaps the next section by the length of the fades
         tone = silence(seg)
         for note, g in ((root, 0.5), (root + 1, 0.35), (root + 7, 0.35)):
             for d in (-0.003, 0.003):
@@ -186,7 +195,7 @@ def chase():
         tone = [tone[i] * (0.6 + 0.4 * trem[i]) for i in range(len(tone))]
         tone = svf_lowpass(tone, curve([(0, 700), (seg, 4200)], seg))
         tone = mul(tone, curve([(0, 0), (0.15, 1), (seg - 0.15, 1), (seg, 0)], seg))
-        mix.add(tone, sec * seg, 0.32, 0.45 if sec % 2 else -0.45)
+        mix.add(tone, sec * step, 0.6, 0.45 if sec % 2 else -0.45)
 
     hit = silence(2.0)
     add_into(hit, thump(70, 30, 2.0, 0.35), 0.0, 1.0)
@@ -194,6 +203,7 @@ def chase():
     add_into(hit, partials(midi(74), BELL, 1.8, 953), 0.0, 0.3)
     for bar in range(0, bars, 8):
         mix.add(hit, bar * 4 * beat, 0.7, 0.0)
+    mix.limit(-10.0)
     return mix.render("reverb 35 50 70 100 0 -6")
 
 
