@@ -10,7 +10,7 @@ namespace Duzidi.Platform.Navigation;
 /// </summary>
 internal sealed class LocalAvoidance
 {
-    public const int MaxCircles = 8;
+    public const int MaxCircles = 6;
     public const int MaxSegments = 32;
 
     private const float WeightDesired = 2f;
@@ -79,6 +79,12 @@ internal sealed class LocalAvoidance
         }
 
         Prepare(position, desired);
+        if (FirstHit(desired, position, radius, velocity) >= HorizonTime)
+        {
+            // Nothing in the way within the horizon: keep the line rather than drift with the side bias.
+            return desired;
+        }
+
         var desiredLength = desired.Length();
         var direction = desiredLength > 1e-5f ? desired / desiredLength : new Vector2(0f, 1f);
         BuildPattern(direction);
@@ -235,6 +241,46 @@ internal sealed class LocalAvoidance
 
         var timePenalty = WeightTimeToImpact * (1f / (0.1f + (earliest / HorizonTime)));
         return desiredPenalty + currentPenalty + (WeightSide * side) + timePenalty;
+    }
+
+    // Earliest time a candidate runs into a neighbour or a wall, as scored below; the horizon when never.
+    private float FirstHit(Vector2 candidate, Vector2 position, float radius, Vector2 velocity)
+    {
+        var earliest = HorizonTime;
+        for (var i = 0; i < CircleCount; i++)
+        {
+            var relative = velocity + ((candidate - velocity) / _circleShare[i]) - _circleVelocity[i];
+            if (SweepCircles(position, radius, relative, _circlePosition[i], _circleRadius[i], out var enter, out var leave))
+            {
+                if (enter < 0f && leave > 0f)
+                {
+                    return 0f;
+                }
+
+                if (enter >= 0f)
+                {
+                    earliest = MathF.Min(earliest, enter);
+                }
+            }
+        }
+
+        for (var i = 0; i < SegmentCount; i++)
+        {
+            if (_segmentTouch[i])
+            {
+                var along = _segmentB[i] - _segmentA[i];
+                if (Vector2.Dot(new Vector2(-along.Y, along.X), candidate) >= 0f)
+                {
+                    return 0f;
+                }
+            }
+            else if (RayHitsSegment(position, candidate, _segmentA[i], _segmentB[i], out var hit))
+            {
+                earliest = MathF.Min(earliest, hit * 2f);
+            }
+        }
+
+        return earliest;
     }
 
     private static bool SweepCircles(Vector2 c0, float r0, Vector2 v, Vector2 c1, float r1, out float enter, out float leave)
