@@ -74,9 +74,15 @@ public sealed class HumanoidRig
         var m = new MeshBuilder();
         var cloth = p.ClothColor;
         var skin = p.SkinColor;
-        m.AddPart(At(hips) - new Vector3(0f, 0.03f * h, 0f), At(spine), 0.085f * h * g, 0.08f * h * g, hips, -1, spine, 0.02f * h, new Vector2(1.25f, 0.8f), cloth);
-        m.AddPart(At(spine), At(chest), 0.08f * h * g, 0.085f * h * g, spine, hips, chest, 0.02f * h, new Vector2(1.2f, 0.8f), cloth);
-        m.AddPart(At(chest), At(neck), 0.09f * h * g, 0.07f * h * g, chest, spine, neck, 0.02f * h, new Vector2(1.35f, 0.75f), cloth);
+        m.AddChain(
+            new[] { At(hips) - new Vector3(0f, 0.05f * h, 0f), At(spine), At(chest), At(neck) - new Vector3(0f, 0.01f * h, 0f) },
+            new[] { 0.08f * h * g, 0.078f * h * g, 0.092f * h * g, 0.06f * h * g },
+            new[] { hips, spine, chest },
+            new Vector2(1.3f, 0.78f),
+            cloth,
+            sides: 12,
+            ringsPerSegment: 3,
+            capLength: 0.6f);
         m.AddPart(At(neck), At(head), 0.03f * h * g, 0.028f * h * g, neck, chest, head, 0.01f * h, null, skin, sides: 6, rings: 4);
 
         // Head: a smooth egg above the head bone; its lower front is the jaw and carries the mouth morph.
@@ -90,13 +96,24 @@ public sealed class HumanoidRig
 
         for (var side = 0; side < 2; side++)
         {
-            var parentLimb = side == 0 ? chest : chest;
-            m.AddPart(At(arms[side, 0]), At(arms[side, 1]), 0.036f * h * g, 0.03f * h * g, arms[side, 0], parentLimb, arms[side, 1], 0.015f * h, null, cloth);
-            m.AddPart(At(arms[side, 1]), At(arms[side, 2]), 0.03f * h * g, 0.024f * h * g, arms[side, 1], arms[side, 0], arms[side, 2], 0.012f * h, null, cloth);
+            m.AddChain(
+                new[] { At(arms[side, 0]) + new Vector3(0f, 0.01f * h, 0f), At(arms[side, 1]), At(arms[side, 2]) },
+                new[] { 0.036f * h * g, 0.029f * h * g, 0.022f * h * g },
+                new[] { arms[side, 0], arms[side, 1] },
+                null,
+                cloth,
+                sides: 8,
+                ringsPerSegment: 3);
             m.AddPart(At(arms[side, 2]), At(arms[side, 2]) - new Vector3(0f, 0.09f * h * MathF.Sqrt(p.ArmLength), 0f), 0.022f * h, 0.016f * h, arms[side, 2], arms[side, 1], -1, 0.005f * h, new Vector2(0.55f, 1.1f), skin, sides: 6, rings: 5);
 
-            m.AddPart(At(legs[side, 0]), At(legs[side, 1]), 0.055f * h * g, 0.042f * h * g, legs[side, 0], hips, legs[side, 1], 0.02f * h, null, cloth);
-            m.AddPart(At(legs[side, 1]), At(legs[side, 2]), 0.04f * h * g, 0.03f * h * g, legs[side, 1], legs[side, 0], legs[side, 2], 0.015f * h, null, cloth);
+            m.AddChain(
+                new[] { At(legs[side, 0]) + new Vector3(0f, 0.02f * h, 0f), At(legs[side, 1]), At(legs[side, 2]) },
+                new[] { 0.056f * h * g, 0.04f * h * g, 0.028f * h * g },
+                new[] { legs[side, 0], legs[side, 1] },
+                null,
+                cloth,
+                sides: 8,
+                ringsPerSegment: 3);
             var foot = At(legs[side, 2]);
             m.AddPart(new Vector3(foot.X, 0.02f * h, foot.Z - (0.03f * h)), new Vector3(foot.X, 0.02f * h, foot.Z + (0.1f * h)), 0.03f * h, 0.028f * h, legs[side, 2], legs[side, 1], -1, 0.01f * h, new Vector2(1f, 0.6f), cloth, sides: 6, rings: 5);
         }

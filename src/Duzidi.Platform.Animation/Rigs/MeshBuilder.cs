@@ -88,6 +88,116 @@ public sealed class MeshBuilder
         return first;
     }
 
+    /// <summary>
+    /// Adds one smooth closed tube through <paramref name="points"/> (joint positions) with a radius per point, rounded
+    /// caps at both ends. Segment i is skinned to <paramref name="bones"/>[i] and blends half-way into its neighbours at
+    /// the joints, so the surface bends without gaps. Returns the first vertex index.
+    /// </summary>
+    public int AddChain(Vector3[] points, float[] radii, int[] bones, Vector2? crossScale = null,
+        Vector4? color = null, int sides = 10, int ringsPerSegment = 3, float capLength = 0.5f)
+    {
+        var first = _positions.Count;
+        var segments = points.Length - 1;
+        var scale = crossScale ?? Vector2.One;
+        var tint = color ?? new Vector4(0.5f, 0.5f, 0.5f, 1f);
+        var ringCenters = new List<Vector3>();
+        var startDir = Vector3.Normalize(points[1] - points[0]);
+        var side0 = MathF.Abs(Vector3.Dot(startDir, Vector3.UnitZ)) < 0.9f ? Vector3.UnitZ : Vector3.UnitX;
+        var u = Vector3.Normalize(Vector3.Cross(side0, startDir));
+
+        // Rings: a cap ring before the start, the body rings, a cap ring after the end; poles beyond both.
+        var rings = new List<(Vector3 Center, Vector3 Dir, float Radius, BoneWeight4 Weight)>();
+        BoneWeight4 WeightAt(int segment, float t)
+        {
+            var w = new BoneWeight4 { Bone0 = bones[segment], Weight0 = 1f };
+            if (segment > 0 && t < 0.3f)
+            {
+                w.Bone1 = bones[segment - 1];
+                w.Weight1 = 0.5f * (1f - (t / 0.3f));
+            }
+            else if (segment < segments - 1 && t > 0.7f)
+            {
+                w.Bone1 = bones[segment + 1];
+                w.Weight1 = 0.5f * ((t - 0.7f) / 0.3f);
+            }
+
+            w.Weight0 = 1f - w.Weight1;
+            return w;
+        }
+
+        for (var seg = 0; seg < segments; seg++)
+        {
+            var a = points[seg];
+            var b = points[seg + 1];
+            var count = seg == segments - 1 ? ringsPerSegment + 1 : ringsPerSegment;
+            for (var k = 0; k < count; k++)
+            {
+                var t = (float)k / ringsPerSegment;
+                var inDir = seg > 0 ? Vector3.Normalize(points[seg] - points[seg - 1]) : Vector3.Normalize(b - a);
+                var outDir = seg < segments - 1 ? Vector3.Normalize(points[seg + 2] - points[seg + 1]) : Vector3.Normalize(b - a);
+                var own = Vector3.Normalize(b - a);
+                // Joints take the mean direction of the segments they join.
+                var dir = t == 0f ? Vector3.Normalize(inDir + own) : t == 1f ? Vector3.Normalize(own + outDir) : own;
+                rings.Add((Vector3.Lerp(a, b, t), dir, radii[seg] + ((radii[seg + 1] - radii[seg]) * t), WeightAt(seg, t)));
+            }
+        }
+
+        var head = rings[0];
+        var tail = rings[^1];
+        var capStart = capLength * head.Radius;
+        var capEnd = capLength * tail.Radius;
+        rings.Insert(0, (head.Center - (head.Dir * capStart * 0.7f), head.Dir, head.Radius * 0.7f, head.Weight));
+        rings.Add((tail.Center + (tail.Dir * capEnd * 0.7f), tail.Dir, tail.Radius * 0.7f, tail.Weight));
+
+        AddVertex(head.Center - (head.Dir * capStart), head.Weight, tint, new Vector2(0f, 0f));
+        foreach (var ring in rings)
+        {
+            // Carry the cross-section frame along the tube so it does not twist.
+            u = Vector3.Normalize(u - (ring.Dir * Vector3.Dot(u, ring.Dir)));
+            var v = Vector3.Cross(ring.Dir, u);
+            ringCenters.Add(ring.Center);
+            for (var sIndex = 0; sIndex < sides; sIndex++)
+            {
+                var theta = MathF.Tau * sIndex / sides;
+                var p = ring.Center + (u * (MathF.Cos(theta) * ring.Radius * scale.X)) + (v * (MathF.Sin(theta) * ring.Radius * scale.Y));
+                AddVertex(p, ring.Weight, tint, new Vector2((float)sIndex / sides, (float)ringCenters.Count / (rings.Count + 1)));
+            }
+        }
+
+        AddVertex(tail.Center + (tail.Dir * capEnd), tail.Weight, tint, new Vector2(0f, 1f));
+        var last = _positions.Count - 1;
+        int At(int ring, int sIndex) => first + 1 + (ring * sides) + (sIndex % sides);
+        for (var sIndex = 0; sIndex < sides; sIndex++)
+        {
+            Triangle(first, At(0, sIndex), At(0, sIndex + 1), -head.Dir);
+            Triangle(last, At(rings.Count - 1, sIndex + 1), At(rings.Count - 1, sIndex), tail.Dir);
+        }
+
+        for (var r = 0; r < rings.Count - 1; r++)
+        {
+            for (var sIndex = 0; sIndex < sides; sIndex++)
+            {
+                var mid = (ringCenters[r] + ringCenters[r + 1]) * 0.5f;
+                var q = (_positions[At(r, sIndex)] + _positions[At(r + 1, sIndex + 1)]) * 0.5f;
+                var dir = Vector3.Normalize(rings[r].Dir + rings[r + 1].Dir);
+                var outward = (q - mid) - (dir * Vector3.Dot(q - mid, dir));
+                Triangle(At(r, sIndex), At(r + 1, sIndex), At(r + 1, sIndex + 1), outward);
+                Triangle(At(r, sIndex), At(r + 1, sIndex + 1), At(r, sIndex + 1), outward);
+            }
+        }
+
+        return first;
+    }
+
+    private void AddVertex(Vector3 p, BoneWeight4 weight, Vector4 tint, Vector2 uv)
+    {
+        _positions.Add(p);
+        _normals.Add(Vector3.Zero);
+        _uvs.Add(uv);
+        _colors.Add(tint);
+        _weights.Add(weight);
+    }
+
     /// <summary>Re-skins every vertex from <paramref name="first"/> on for which <paramref name="select"/> gives a weight above 0, blending it toward <paramref name="bone"/>.</summary>
     public void Reweight(int first, int end, int bone, Func<Vector3, float> select)
     {
