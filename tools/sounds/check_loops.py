@@ -38,6 +38,8 @@ def main():
         r = max(ratios)
         worst = max(worst, r)
         print("%-20s seam / nearby largest step %.3f" % (s["name"], r))
+    if worst > 1.0:
+        print("a loop seam is rougher than the sound around it")
     return 0 if worst <= 1.0 else 1
 
 

@@ -23,3 +23,8 @@ if [ $# -eq 0 ]; then
 fi
 mkdir -p "$out"
 PYTHONHASHSEED=0 PYTHONDONTWRITEBYTECODE=1 python3 "$here/build.py" "$out" "$work" "$@"
+
+if [ $# -eq 0 ]; then
+    python3 "$here/check_loops.py" "$out"
+    python3 "$here/check_voices.py" "$out" | tail -n 1
+fi
