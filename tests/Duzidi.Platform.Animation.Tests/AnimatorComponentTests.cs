@@ -161,6 +161,35 @@ public class AnimatorComponentTests
     }
 
     [Fact]
+    public void OffsetProperties_MoveThePartRelativeToWhereTheGamePutIt()
+    {
+        using var f = new SceneFixture();
+        var open = new AnimationClip("Open", 0.5f);
+        open.AddFloat(new FloatTrack("Door", FloatPropertyKind.Custom, "turn.y", AnimationCurve.Linear(0f, 0f, 0.5f, 90f)));
+        open.AddFloat(new FloatTrack("Door", FloatPropertyKind.Custom, "offset.y", AnimationCurve.Linear(0f, 0f, 0.5f, 0.2f)));
+        open.AddFloat(new FloatTrack("Door", FloatPropertyKind.Custom, "_BaseColor.g", AnimationCurve.Constant(0.25f)));
+        var rest = new AnimationClip("Rest", 0.1f);
+        var obj = f.Scene.CreateObject("Wardrobe");
+        var door = f.Scene.CreateObject("Door", obj.Transform);
+        door.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        var material = new Duzidi.Platform.Graphics.Material("Wood");
+        door.AddComponent<Duzidi.Platform.Graphics.MeshRenderer>().Material = material;
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = Controller(new[] { new ControllerState("Rest", rest), new ControllerState("Open", open) });
+
+        f.Frames(5);
+        // Nothing keys the door in "Rest": the game may place it freely.
+        door.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        animator.Play("Open");
+        f.Frames(40);
+
+        Assert.True(Vector3.Distance(new Vector3(2f, 0.2f, 0f), door.Transform.LocalPosition) < 1e-4f);
+        Assert.Equal(90f, Duzidi.Platform.Core.Angles.ToEuler(door.Transform.LocalRotation).Y, 2);
+        Assert.Equal(0.25f, material.Color.Y);
+        Assert.Equal(1f, material.Color.X);
+    }
+
+    [Fact]
     public void Play_OnTheComponent_RestartsAndReportsState()
     {
         using var f = new SceneFixture();
