@@ -10,6 +10,9 @@ public sealed partial class NavCrowd
     private readonly int[] _wallPolys = new int[MaxWallPolygons];
     private readonly int[] _nearAgents = new int[LocalAvoidance.MaxCircles];
     private readonly float[] _nearDistances = new float[LocalAvoidance.MaxCircles];
+    private readonly AgentGrid _grid = new();
+    private int[] _candidates = new int[16];
+    private float _largestRadius;
 
     /// <summary>Share of avoidance an agent takes against another: equals split, the more important one (lower number) ignores.</summary>
     internal static float AvoidanceShare(int mine, int theirs) => mine == theirs ? 0.5f : (mine < theirs ? 0f : 1f);
@@ -52,6 +55,23 @@ public sealed partial class NavCrowd
         speed = MathF.Min(speed, remaining / dt);
         var direction = offset / length;
         agent.DesiredVelocity = new Vector3(direction.X * speed, 0f, direction.Y * speed);
+    }
+
+    /// <summary>Buckets the agents where they stand now, for the neighbour searches that follow.</summary>
+    private void PrepareNeighbourSearch()
+    {
+        if (_candidates.Length < _agents.Count)
+        {
+            _candidates = new int[_agents.Count * 2];
+        }
+
+        _largestRadius = 0f;
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            _largestRadius = MathF.Max(_largestRadius, _agents[i].Radius);
+        }
+
+        _grid.Build(Mesh, _agents);
     }
 
     private Vector2 Avoid(NavAgentState agent)
@@ -112,8 +132,10 @@ public sealed partial class NavCrowd
     {
         var count = 0;
         var position = agent.Location.Position;
-        for (var j = 0; j < _agents.Count; j++)
+        var found = _grid.Query(position.X, position.Z, range + _largestRadius, _candidates);
+        for (var c = 0; c < found; c++)
         {
+            var j = _candidates[c];
             var other = _agents[j];
             if (other == agent || !other.IsOnMesh)
             {
@@ -239,6 +261,7 @@ public sealed partial class NavCrowd
         var count = _agents.Count;
         for (var iteration = 0; iteration < SeparationIterations; iteration++)
         {
+            _grid.Build(Mesh, _agents);
             var any = false;
             for (var i = 0; i < count; i++)
             {
@@ -252,8 +275,10 @@ public sealed partial class NavCrowd
                 var position = agent.Location.Position;
                 var contacts = 0;
                 var push = Vector2.Zero;
-                for (var j = 0; j < count; j++)
+                var found = _grid.Query(position.X, position.Z, agent.Radius + _largestRadius, _candidates);
+                for (var c = 0; c < found; c++)
                 {
+                    var j = _candidates[c];
                     var other = _agents[j];
                     if (j == i || !other.IsOnMesh)
                     {

@@ -118,6 +118,7 @@ public sealed partial class NavCrowd
             ComputeDesiredVelocity(agent, dt);
         }
 
+        PrepareNeighbourSearch();
         for (var i = 0; i < count; i++)
         {
             _chosen[i] = Avoid(_agents[i]);
