@@ -40,12 +40,12 @@ public sealed partial class AnimatorRuntime
         return i >= 0 ? _parameters[i] : 0f;
     }
 
-    private bool ConditionsHold(IReadOnlyList<ControllerCondition> conditions)
+    private bool ConditionsHold(IReadOnlyList<ControllerCondition> conditions, int[] parameters)
     {
         for (var i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
-            var v = _parameters[_parameterIndex[c.Parameter]];
+            var v = _parameters[parameters[i]];
             var ok = c.Mode switch
             {
                 ConditionMode.If => v != 0f,
@@ -66,11 +66,11 @@ public sealed partial class AnimatorRuntime
     }
 
     /// <summary>Clears every trigger that a taken transition tested.</summary>
-    private void ConsumeTriggers(IReadOnlyList<ControllerCondition> conditions)
+    private void ConsumeTriggers(IReadOnlyList<ControllerCondition> conditions, int[] parameters)
     {
         for (var i = 0; i < conditions.Count; i++)
         {
-            var index = _parameterIndex[conditions[i].Parameter];
+            var index = parameters[i];
             if (Controller.Parameters[index].Type == ParameterType.Trigger)
             {
                 _parameters[index] = 0f;

@@ -170,19 +170,15 @@ public sealed partial class AnimatorRuntime
         {
             for (var i = 0; i < transitions.Count; i++)
             {
+                var from = l.TransitionFrom[i];
+                var fromAny = from < 0;
+                if (fromAny != (pass == 0) || (!fromAny && from != l.Current))
+                {
+                    continue;
+                }
+
                 var t = transitions[i];
-                var fromAny = t.From is null;
-                if (fromAny != (pass == 0))
-                {
-                    continue;
-                }
-
-                if (!fromAny && l.Definition.States[l.Current].Name != t.From)
-                {
-                    continue;
-                }
-
-                var to = l.Definition.IndexOf(t.To);
+                var to = l.TransitionTo[i];
                 if (fromAny && !t.CanTransitionToSelf && to == l.Current)
                 {
                     continue;
@@ -193,12 +189,12 @@ public sealed partial class AnimatorRuntime
                     continue;
                 }
 
-                if (!ConditionsHold(t.Conditions))
+                if (!ConditionsHold(t.Conditions, l.ConditionParameters[i]))
                 {
                     continue;
                 }
 
-                ConsumeTriggers(t.Conditions);
+                ConsumeTriggers(t.Conditions, l.ConditionParameters[i]);
                 l.StartTransition(to, t.Duration, t.Offset);
                 return;
             }

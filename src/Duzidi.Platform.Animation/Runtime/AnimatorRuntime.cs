@@ -59,7 +59,7 @@ public sealed partial class AnimatorRuntime
                 states[s] = new StateRuntime(def, clips, blendParameter);
             }
 
-            _layers[l] = new LayerRuntime(layer, states);
+            _layers[l] = new LayerRuntime(layer, states, ParameterIndex);
         }
 
         FloatValues = new float[_floatProperties.Count];

@@ -3,13 +3,37 @@ namespace Duzidi.Platform.Animation;
 /// <summary>Playback of one layer: the current state, an optional transition to the next, and their normalized times.</summary>
 internal sealed class LayerRuntime
 {
-    public LayerRuntime(ControllerLayer definition, StateRuntime[] states)
+    public LayerRuntime(ControllerLayer definition, StateRuntime[] states, Func<string, int> parameterIndex)
     {
         Definition = definition;
         States = states;
         Weight = definition.Weight;
+        var transitions = definition.Transitions;
+        TransitionFrom = new int[transitions.Count];
+        TransitionTo = new int[transitions.Count];
+        ConditionParameters = new int[transitions.Count][];
+        for (var i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            TransitionFrom[i] = t.From is null ? -1 : definition.IndexOf(t.From);
+            TransitionTo[i] = definition.IndexOf(t.To);
+            ConditionParameters[i] = new int[t.Conditions.Count];
+            for (var c = 0; c < t.Conditions.Count; c++)
+            {
+                ConditionParameters[i][c] = parameterIndex(t.Conditions[c].Parameter);
+            }
+        }
+
         Reset();
     }
+
+    /// <summary>Source state of each transition, -1 for any state.</summary>
+    public int[] TransitionFrom { get; }
+
+    public int[] TransitionTo { get; }
+
+    /// <summary>Parameter index of each condition of each transition.</summary>
+    public int[][] ConditionParameters { get; }
 
     public ControllerLayer Definition { get; }
 
