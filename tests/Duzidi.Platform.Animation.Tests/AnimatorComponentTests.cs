@@ -89,11 +89,12 @@ public class AnimatorComponentTests
     }
 
     [Fact]
-    public void IkPass_PutsTheHandOnItsWorldTarget_AndTurnsTheHead()
+    public void IkPass_PutsTheHandOnItsWorldTarget_AndTurnsTheHead_OfAMovedTurnedScaledBody()
     {
         using var f = new SceneFixture();
         var idle = Controller(new[] { new ControllerState("Idle", HoldClip("Idle", 0f)) });
         var (obj, animator) = f.Character(RigCatalog.Stalker, idle, new Vector3(5f, 1f, -3f), yawDegrees: 30f);
+        obj.Transform.LocalScale = new Vector3(1.3f);
         var goals = obj.AddComponent<IkGoals>();
         var hand = animator.GetBoneTransform(HumanBone.RightHand)!;
         var head = animator.GetBoneTransform(HumanBone.Head)!;
