@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Duzidi.Platform.Navigation;
+
+public sealed partial class NavCrowd
+{
+    private const int SeparationIterations = 4;
+    private const float SeparationFactor = 0.7f;
+
+    // Pushes overlapping agents apart over a few passes, each move constrained to the surface.
+    private void Separate()
+    {
+        var count = _agents.Count;
+        for (var iteration = 0; iteration < SeparationIterations; iteration++)
+        {
+            _grid.Build(Mesh, _agents);
+            var any = false;
+            for (var i = 0; i < count; i++)
+            {
+                var agent = _agents[i];
+                _displacement[i] = Vector2.Zero;
+                if (!agent.IsOnMesh)
+                {
+                    continue;
+                }
+
+                var position = agent.Location.Position;
+                var contacts = 0;
+                var push = Vector2.Zero;
+                var found = _grid.Query(position.X, position.Z, agent.Radius + _largestRadius, _candidates);
+                for (var c = 0; c < found; c++)
+                {
+                    var j = _candidates[c];
+                    var other = _agents[j];
+                    if (j == i || !other.IsOnMesh)
+                    {
+                        continue;
+                    }
+
+                    var otherPosition = other.Location.Position;
+                    if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + other.Height) * 0.5f)
+                    {
+                        continue;
+                    }
+
+                    var diff = new Vector2(position.X - otherPosition.X, position.Z - otherPosition.Z);
+                    var distance = diff.Length();
+                    var overlap = agent.Radius + other.Radius - distance;
+                    if (overlap <= 0f)
+                    {
+                        continue;
+                    }
+
+                    Vector2 away;
+                    if (distance < 1e-4f)
+                    {
+                        // Exactly on top of each other: part sideways to the desired direction, opposite ways by order.
+                        var d = new Vector2(agent.DesiredVelocity.X, agent.DesiredVelocity.Z);
+                        away = d.LengthSquared() > 1e-8f ? Vector2.Normalize(new Vector2(-d.Y, d.X)) : new Vector2(1f, 0f);
+                        if (i > j)
+                        {
+                            away = -away;
+                        }
+                    }
+                    else
+                    {
+                        away = diff / distance;
+                    }
+
+                    push += away * (overlap * SeparationShare(agent.AvoidancePriority, other.AvoidancePriority) * SeparationFactor);
+                    contacts++;
+                }
+
+                if (contacts > 0)
+                {
+                    _displacement[i] = push / contacts;
+                    any = true;
+                }
+            }
+
+            if (!any)
+            {
+                return;
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                if (_displacement[i] == Vector2.Zero)
+                {
+                    continue;
+                }
+
+                var agent = _agents[i];
+                var position = agent.Location.Position;
+                Follow(agent, Query.MoveAlongSurface(agent.Location, new Vector3(position.X + _displacement[i].X, position.Y, position.Z + _displacement[i].Y)));
+            }
+        }
+    }
+}
