@@ -76,7 +76,7 @@ public static class ClipSetReader
             }
         }
 
-        var length = r.OptionalNumber(c, "length", where, -1f);
+        float? givenLength = c.TryGetProperty("length", out var lengthElement) ? r.Number(lengthElement, $"{where}.length") : null;
         var clipTracks = new List<Action<AnimationClip>>();
         foreach (var (path, body) in tracks)
         {
@@ -141,11 +141,7 @@ public static class ClipSetReader
             }
         }
 
-        if (length < 0f)
-        {
-            length = lastKey;
-        }
-
+        var length = givenLength ?? lastKey;
         if (length <= 0f)
         {
             throw r.Fail(where, "a clip needs a positive length (or keys after time 0)");
