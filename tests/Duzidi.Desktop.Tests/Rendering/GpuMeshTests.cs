@@ -127,4 +127,31 @@ public class GpuMeshTests(WindowFixture window)
         Assert.Equal(1, result.after); // the box is gone, the batch behind the eye stays
     }
 
+
+    [Fact]
+    public void TextureAndVertexColours_MultiplyBaseColour_AndTextureEditsReupload()
+    {
+        var texture = TextureFactory.Solid("paint", new Vector4(0f, 1f, 1f, 1f), 4);
+        var box = MeshFactory.Box(Vector3.One);
+        box.Colors = Enumerable.Repeat(new Vector4(1f, 1f, 0f, 1f), box.VertexCount).ToArray(); // yellow
+        box.MarkChanged();
+        var material = new Material("m") { Unlit = true, MainTexture = texture };
+        var frame = Facing(box, material, Matrix4x4.CreateTranslation(0f, 0f, 4f));
+
+        var cyanTimesYellow = window.Capture(() => window.Renderer.Render(frame, High)).At(W / 2, H / 2);
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                texture.SetPixel(x, y, 255, 255, 255);
+            }
+        }
+
+        texture.MarkChanged();
+        var whiteTimesYellow = window.Capture(() => window.Renderer.Render(frame, High)).At(W / 2, H / 2);
+
+        Assert.True(cyanTimesYellow.G > 230 && cyanTimesYellow.R < 25 && cyanTimesYellow.B < 25, $"cyan x yellow should be green, got {cyanTimesYellow}");
+        Assert.True(whiteTimesYellow.R > 230 && whiteTimesYellow.G > 230 && whiteTimesYellow.B < 25, $"white x yellow should be yellow, got {whiteTimesYellow}");
+    }
+
 }
