@@ -157,6 +157,7 @@ public class ContentTests
     [InlineData("""{"clips": [{"name": "A", "bones": {"Hips": {"rot": [[0, 1, 2]]}}}]}""", "bones.Hips.rot[0]")]
     [InlineData("""{"clips": [{"name": "A", "length": 1, "rootMotion": "Hips"}]}""", "no bone track 'Hips'")]
     [InlineData("""{"clips": [{"name": "A", "length": 1, "events": [{"time": 0, "function": "F", "int": 1, "string": "x"}]}]}""", "at most one argument")]
+    [InlineData("""{"clips": [{"name": "A", "length": -1, "bones": {"B": {"pos": [[0.5, 0, 0, 0]]}}}]}""", "positive length")]
     [InlineData("""{"clips": [ """, "not valid JSON")]
     public void ClipSetReader_RejectsBadData_NamingFileAndPlace(string json, string fragment)
     {
