@@ -9,7 +9,10 @@ namespace Duzidi.Platform.Navigation;
 /// </summary>
 public static class NavMeshBuilder
 {
-    /// <summary>Bakes the meshes; returns null when none of them holds a walkable surface.</summary>
+    /// <summary>Most heightfield columns a bake may use; a larger level needs a larger cell size.</summary>
+    public const long MaxColumns = 16_000_000;
+
+    /// <summary>Bakes the meshes; returns null when none of them holds a surface an agent can stand on.</summary>
     public static NavMesh? Build(IReadOnlyList<NavInputMesh> inputs, NavBuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(inputs);
@@ -25,6 +28,11 @@ public static class NavMeshBuilder
         var origin = new Vector3(min.X - cellSize, min.Y - cellHeight, min.Z - cellSize);
         var width = (int)MathF.Ceiling((max.X - origin.X) / cellSize) + 1;
         var depth = (int)MathF.Ceiling((max.Z - origin.Z) / cellSize) + 1;
+        if ((long)width * depth > MaxColumns)
+        {
+            throw new ArgumentException($"a bake of {width} x {depth} cells exceeds {MaxColumns} columns; use a larger cell size", nameof(settings));
+        }
+
         var fieldHeight = max.Y - origin.Y + settings.AgentHeight;
         var heightUnits = (int)MathF.Ceiling(settings.AgentHeight / cellHeight);
         var climbUnits = (int)MathF.Floor(settings.AgentClimb / cellHeight);
@@ -55,7 +63,8 @@ public static class NavMeshBuilder
         HeightfieldFilters.LowCeilings(solid, heightUnits);
         var open = new OpenHeightfield(solid, heightUnits, climbUnits);
         open.Erode(radiusCells);
-        return new NavMesh(settings, open, origin, cellSize, cellHeight);
+        var mesh = new NavMesh(settings, open, origin, cellSize, cellHeight);
+        return mesh.PolygonCount > 0 ? mesh : null;
     }
 
     private static bool TryGetBounds(IReadOnlyList<NavInputMesh> inputs, out Vector3 min, out Vector3 max)
@@ -71,11 +80,6 @@ public static class NavMeshBuilder
                 var p = input.Positions[input.Indices[i]];
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
-                any = true;
-            }
-
-            if (input.Area == NavArea.Walkable && input.Indices.Length > 0)
-            {
                 any = true;
             }
         }

@@ -94,8 +94,18 @@ public sealed class BakeTests
     }
 
     [Fact]
-    public void Build_ReturnsNull_WithoutGeometry()
+    public void Build_ReturnsNull_WhenNothingCanBeStoodOn()
     {
         Assert.Null(NavMeshBuilder.Build(Array.Empty<NavInputMesh>(), Level.Agent()));
+        Assert.Null(NavMeshBuilder.Build(new Level().Box(0, 0, 0, 0.2f, 3, 8).Meshes, Level.Agent()));
+        Assert.Null(NavMeshBuilder.Build(new Level().Box(0, -0.2f, 0, 8, 0, 8, NavArea.NotWalkable).Meshes, Level.Agent()));
+    }
+
+    [Fact]
+    public void Build_RefusesAGridTooLargeForTheCellSize()
+    {
+        var huge = new Level().Box(0, -0.2f, 0, 5000, 0, 5000).Meshes;
+
+        Assert.Throws<ArgumentException>(() => NavMeshBuilder.Build(huge, Level.Agent()));
     }
 }
