@@ -414,9 +414,11 @@ def heartbeat():
     out = silence(d)
     for k in range(4):
         t = k * beat
-        add_into(out, thump(62, 40, 0.3, 0.06), t, 1.0, wrap=True)
-        add_into(out, thump(78, 48, 0.3, 0.05), t + 0.27, 0.65, wrap=True)
-    return mono(lowpass(out, 180), "highpass 25")
+        for dt, f, g in ((0.0, 62, 1.0), (0.27, 78, 0.65)):
+            add_into(out, thump(f, f * 0.65, 0.3, 0.06), t + dt, g, wrap=True)
+            # a little body above the sub, so small speakers still carry the beat
+            add_into(out, lowpass(_burst(0.12, 70 + 2 * k + (dt > 0), 0.02), 350), t + dt, 0.35 * g, wrap=True)
+    return mono(lowpass(out, 400), "highpass 25")
 
 
 def player_hurt():
