@@ -162,6 +162,23 @@ public class AnimatorComponentTests
     }
 
     [Fact]
+    public void GeneratedRig_TakesOverBonesThatAreAlreadyThere()
+    {
+        using var f = new SceneFixture();
+        var first = f.Scene.CreateObject("First");
+        first.AddComponent<GeneratedRig>().Kind = RigCatalog.Spider;
+        var copy = f.Scene.CreateObject("Copy");
+        copy.SetActive(false);
+        RigSpawner.CreateBones(f.Scene, copy.Transform, RigCatalog.Get(RigCatalog.Spider).Skeleton);
+        var rig = copy.AddComponent<GeneratedRig>();
+        rig.Kind = RigCatalog.Spider;
+        copy.SetActive(true);
+
+        Assert.Equal(first.Transform.ChildCount, copy.Transform.ChildCount);
+        Assert.Same(copy.Transform.Find("Thorax"), rig.Body!.Bones[0]);
+    }
+
+    [Fact]
     public void OffsetProperties_MoveThePartRelativeToWhereTheGamePutIt()
     {
         using var f = new SceneFixture();

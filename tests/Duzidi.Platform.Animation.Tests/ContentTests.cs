@@ -221,7 +221,7 @@ public class ContentTests
             return HumanoidRig.Build(HumanoidProportions.Stalker).Skeleton;
         }
 
-        if (paths.Contains("Body"))
+        if (paths.Contains("Thorax"))
         {
             return SpiderRig.Build().Skeleton;
         }

@@ -25,7 +25,10 @@ public sealed class GeneratedRig : Component
 
     protected override void Awake() => Build();
 
-    /// <summary>Creates the bones and the body once; later calls do nothing.</summary>
+    /// <summary>
+    /// Creates the bones and the body once; later calls do nothing. A copy of a dressed object already carries them:
+    /// they are taken over instead of made again.
+    /// </summary>
     public void Build()
     {
         if (Body is not null)
@@ -34,16 +37,43 @@ public sealed class GeneratedRig : Component
         }
 
         var (skeleton, mesh) = RigCatalog.Get(Kind);
-        var bones = RigSpawner.CreateBones(Scene, Transform, skeleton);
-        var body = BodyOnSelf ? SceneObject : Scene.CreateObject(BodyName, Transform);
+        var bones = FindBones(skeleton) ?? RigSpawner.CreateBones(Scene, Transform, skeleton);
+        var existing = BodyOnSelf ? SceneObject : Transform.Find(BodyName)?.SceneObject;
+        var body = existing ?? Scene.CreateObject(BodyName, Transform);
         body.Layer = SceneObject.Layer;
         var renderer = body.GetComponent<MeshRenderer>() ?? body.AddComponent<MeshRenderer>();
-        renderer.Material = new Material(Kind) { Color = Color };
-        var skinned = body.AddComponent<SkinnedMeshRenderer>();
-        skinned.SharedMesh = mesh;
+        if (renderer.Material is null)
+        {
+            renderer.Material = new Material(Kind) { Color = Color };
+        }
+
+        var skinned = body.GetComponent<SkinnedMeshRenderer>() ?? body.AddComponent<SkinnedMeshRenderer>();
+        if (!ReferenceEquals(skinned.SharedMesh, mesh))
+        {
+            skinned.SharedMesh = mesh;
+        }
+
         skinned.Bones = bones;
         Body = skinned;
         skinned.Refresh();
+    }
+
+    /// <summary>The rig's bones when every one of them is already below this object, else null.</summary>
+    private Transform[]? FindBones(Skeleton skeleton)
+    {
+        var bones = new Transform[skeleton.Count];
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var t = Transform.Find(skeleton.Path(i));
+            if (t is null)
+            {
+                return null;
+            }
+
+            bones[i] = t;
+        }
+
+        return bones;
     }
 }
 

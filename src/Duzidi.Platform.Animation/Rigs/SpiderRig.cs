@@ -4,7 +4,7 @@ using Duzidi.Platform.Graphics;
 namespace Duzidi.Platform.Animation;
 
 /// <summary>
-/// A generated spider: a "Body" bone with "Abdomen" and "Head", and eight legs "Leg{L|R}{1..4}{A|B|C}" (hip, knee,
+/// A generated spider: a "Thorax" bone with "Abdomen" and "Head", and eight legs "Leg{L|R}{1..4}{A|B|C}" (hip, knee,
 /// ankle; 1 is the front pair), with its skinned mesh. Feet rest on y = 0, the head faces +z.
 /// </summary>
 public sealed class SpiderRig
@@ -26,7 +26,7 @@ public sealed class SpiderRig
     {
         var k = size;
         var s = new Skeleton();
-        var body = s.Add("Body", -1, new Vector3(0f, 0.45f * k, 0f));
+        var body = s.Add("Thorax", -1, new Vector3(0f, 0.45f * k, 0f));
         var abdomen = s.Add("Abdomen", body, new Vector3(0f, 0.05f * k, -0.3f * k));
         var head = s.Add("Head", body, new Vector3(0f, 0.02f * k, 0.25f * k));
         var legs = new List<(int A, int B, int C, Vector3 Out)>();
