@@ -138,7 +138,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         RefreshShownValue();
         if (notify && _value != before)
         {
-            onValueChanged.Invoke();
+            onValueChanged.Invoke(_value);
             ValueChanged?.Invoke(_value);
         }
     }

@@ -73,7 +73,7 @@ public sealed class Slider : Selectable, IDragHandler
         _value = SliderMath.Constrain(v, minValue, maxValue, wholeNumbers);
         if (notify && _value != before)
         {
-            onValueChanged.Invoke();
+            onValueChanged.Invoke(_value);
             ValueChanged?.Invoke(_value);
         }
     }

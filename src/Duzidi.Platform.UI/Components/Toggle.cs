@@ -28,7 +28,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             }
 
             _isOn = value;
-            onValueChanged.Invoke();
+            onValueChanged.Invoke(value);
             ValueChanged?.Invoke(value);
         }
     }

@@ -616,6 +616,17 @@ internal sealed class SceneBuilder
         var candidates = targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
             .Where(m => m.Name == op && m.GetParameters().Length == (hasArg ? 1 : 0) && !m.IsGenericMethod)
             .ToList();
+        if (!hasArg && candidates.Count == 0)
+        {
+            // No fixed argument: a one-argument operation receives the sender's value when the event runs.
+            var dynamic = targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .FirstOrDefault(m => m.Name == op && m.GetParameters().Length == 1 && !m.IsGenericMethod && IsDynamicParameter(m.GetParameters()[0].ParameterType));
+            if (dynamic != null)
+            {
+                return new SceneAction(targetObject, target, dynamic, null, false);
+            }
+        }
+
         if (candidates.Count == 0)
         {
             throw new FormatException($"{targetType.Name} has no public operation '{op}' taking {(hasArg ? "one argument" : "no argument")}");
@@ -642,6 +653,8 @@ internal sealed class SceneBuilder
 
         throw new FormatException($"argument of '{op}': {string.Join("; ", errors)}");
     }
+
+    private static bool IsDynamicParameter(Type t) => t == typeof(float) || t == typeof(int) || t == typeof(bool) || t == typeof(string);
 
     private static FormatException Expected(string what, JsonElement e) => new($"expected {what}, found {ValueConverters.Kind(e)}");
 

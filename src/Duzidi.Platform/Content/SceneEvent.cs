@@ -25,11 +25,17 @@ public sealed class SceneEvent
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Runs every action in order, then the code listeners; a failing action is logged and the rest still run.</summary>
-    public void Invoke()
+    public void Invoke() => Invoke(null);
+
+    /// <summary>
+    /// Runs the event with the sender's value (a slider's float, a dropdown's index, a toggle's state): actions
+    /// wired without an argument to a one-argument operation receive it, converted to the operation's type.
+    /// </summary>
+    public void Invoke(object? value)
     {
         for (var i = 0; i < _actions.Count; i++)
         {
-            _actions[i].Run();
+            _actions[i].Run(value);
         }
 
         for (var i = 0; i < _listeners.Count; i++)
@@ -50,8 +56,20 @@ public sealed class SceneAction
         TargetObject = targetObject;
         Target = target;
         _method = method;
-        _args = hasArgument ? new[] { argument } : Array.Empty<object?>();
+        var parameters = method.GetParameters();
+        if (!hasArgument && parameters.Length == 1)
+        {
+            DynamicType = parameters[0].ParameterType;
+            _args = new object?[1];
+        }
+        else
+        {
+            _args = hasArgument ? new[] { argument } : Array.Empty<object?>();
+        }
     }
+
+    /// <summary>The type of the sender's value this action receives, or null when its argument is fixed.</summary>
+    public Type? DynamicType { get; }
 
     public SceneObject TargetObject { get; }
 
@@ -64,13 +82,18 @@ public sealed class SceneAction
 
     /// <summary>The same call aimed at another target (used when copying objects).</summary>
     public SceneAction WithTarget(SceneObject targetObject, object target) =>
-        new(targetObject, target, _method, Argument, _args.Length > 0);
+        new(targetObject, target, _method, Argument, DynamicType == null && _args.Length > 0);
 
-    public void Run()
+    public void Run(object? value = null)
     {
         if (TargetObject.IsDestroyed || (Target is Component c && c.IsDestroyed))
         {
             return;
+        }
+
+        if (DynamicType != null)
+        {
+            _args[0] = Convert(value, DynamicType);
         }
 
         try
@@ -81,5 +104,23 @@ public sealed class SceneAction
         {
             TargetObject.Scene.Engine.ReportException(Target as Component, ex.InnerException);
         }
+    }
+
+    private static object? Convert(object? value, Type type)
+    {
+        if (value == null)
+        {
+            return type.IsValueType ? Activator.CreateInstance(type) : null;
+        }
+
+        if (type.IsInstanceOfType(value))
+        {
+            return value;
+        }
+
+        return type == typeof(int) && value is float f ? (int)MathF.Round(f)
+            : type.IsPrimitive && value is IConvertible ? System.Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture)
+            : type == typeof(string) ? value.ToString()
+            : throw new InvalidCastException($"'{value}' cannot be passed to an operation taking {type.Name}");
     }
 }

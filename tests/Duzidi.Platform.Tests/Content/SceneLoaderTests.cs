@@ -56,6 +56,24 @@ public class SceneLoaderTests
         Assert.False(b.ActiveSelf);
     }
 
+    [Fact]
+    public void ActionWithoutArgument_OnOneArgumentOperation_ReceivesTheSendersValue()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterText("S", """
+        { "objects": [ { "id": "x", "name": "X", "components": [ { "type": "Holder", "onUse": [
+            { "target": "x", "component": "Holder", "operation": "SetVolume" },
+            { "target": "x", "component": "Holder", "operation": "Add" },
+            { "target": "x", "component": "Holder", "operation": "Add", "arg": 10 } ] } ] } ] }
+        """);
+        var h = engine.GetModule<SceneLoader>().LoadNow("S").Find("X")!.GetComponent<Holder>()!;
+        h.onUse.Invoke(0.25f);
+        Assert.Equal(0.25f, h.Volume);
+        Assert.Equal(10, h.Calls); // 0.25 rounds to 0 for the int operation; the fixed argument stays 10
+        h.onUse.Invoke(3f);
+        Assert.Equal(23, h.Calls);
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Nope" } ] } ] }""", "object 'X', component 'Nope': unknown component type 'Nope'")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "cuont": 1 } ] } ] }""", "object 'X', component 'Holder', field 'cuont': unknown field")]

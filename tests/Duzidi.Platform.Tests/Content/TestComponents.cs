@@ -46,6 +46,10 @@ public sealed class Holder : Component
 
     public void Add(int n) => Calls += n;
 
+    public float Volume { get; private set; }
+
+    public void SetVolume(float v) => Volume = v;
+
     protected override void Awake()
     {
         // References are already in place when hooks run.
