@@ -1,0 +1,329 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>Field values, references and scene events of the builder's second pass.</summary>
+internal sealed partial class SceneBuilder
+{
+    /// <summary>Reads one value of the given type; throws <see cref="FormatException"/> with the reason.</summary>
+    internal object? ReadValue(JsonElement e, Type type, ContentLocation where)
+    {
+        var nullable = Nullable.GetUnderlyingType(type);
+        if (nullable != null)
+        {
+            return e.ValueKind == JsonValueKind.Null ? null : ReadValue(e, nullable, where);
+        }
+
+        if (e.ValueKind == JsonValueKind.Null && !type.IsValueType)
+        {
+            return null;
+        }
+
+        if (type == typeof(string))
+        {
+            return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected("a string", e);
+        }
+
+        if (type == typeof(bool))
+        {
+            return ReadBool(e, where.Field ?? "value");
+        }
+
+        if (type == typeof(int))
+        {
+            return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i
+                : e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d
+                : throw Expected("a whole number", e);
+        }
+
+        if (type == typeof(float) || type == typeof(double))
+        {
+            if (e.ValueKind != JsonValueKind.Number || !double.IsFinite(e.GetDouble()))
+            {
+                throw Expected("a number", e);
+            }
+
+            if (type == typeof(float))
+            {
+                return (float)e.GetDouble();
+            }
+
+            return e.GetDouble();
+        }
+
+        if (type == typeof(long))
+        {
+            return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : throw Expected("a whole number", e);
+        }
+
+        if (type.IsEnum)
+        {
+            return ReadEnum(e, type);
+        }
+
+        if (ValueConverters.TryGet(type, out var converter))
+        {
+            return converter(e);
+        }
+
+        if (type == typeof(SceneObject))
+        {
+            return ResolveObject(e);
+        }
+
+        if (type == typeof(Transform))
+        {
+            return ResolveObject(e).Transform;
+        }
+
+        if (typeof(Component).IsAssignableFrom(type) || (type.IsInterface && !typeof(IEnumerable).IsAssignableFrom(type)))
+        {
+            var id = RefId(e);
+            return _ids.FindComponent(id, type) ?? throw new FormatException($"no {type.Name} found for reference '{id}'");
+        }
+
+        if (type == typeof(SceneEvent))
+        {
+            return ReadEvent(e, where);
+        }
+
+        if (_content.Assets.IsAssetType(type))
+        {
+            var name = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Expected($"the name of a {type.Name}", e);
+            return _content.Assets.TryGet(type, name) ?? throw new FormatException($"no {type.Name} asset named '{name}'");
+        }
+
+        if (type.IsArray)
+        {
+            var et = type.GetElementType()!;
+            var items = ReadList(e, et, where);
+            var arr = Array.CreateInstance(et, items.Count);
+            for (var i = 0; i < items.Count; i++)
+            {
+                arr.SetValue(items[i], i);
+            }
+
+            return arr;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in ReadList(e, et, where))
+            {
+                list.Add(item);
+            }
+
+            return list;
+        }
+
+        if ((type.IsClass || type.IsValueType) && !type.IsAbstract && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
+        {
+            return ReadPlain(e, type, where);
+        }
+
+        throw new FormatException($"values of type {type.Name} cannot be set from scene data");
+    }
+
+    private List<object?> ReadList(JsonElement e, Type elementType, ContentLocation where)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw Expected("an array", e);
+        }
+
+        var result = new List<object?>();
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            try
+            {
+                result.Add(ReadValue(item, elementType, where));
+            }
+            catch (FormatException ex)
+            {
+                throw new FormatException($"[{i}]: {ex.Message}");
+            }
+
+            i++;
+        }
+
+        return result;
+    }
+
+    private object ReadPlain(JsonElement e, Type type, ContentLocation where)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected($"an object ({type.Name})", e);
+        }
+
+        var value = Activator.CreateInstance(type)!;
+        var map = MemberMap.Of(type);
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!map.TryGet(p.Name, out var m))
+            {
+                throw new FormatException($"{type.Name} has no field '{p.Name}'");
+            }
+
+            try
+            {
+                m.Set(value, ReadValue(p.Value, m.Type, where));
+            }
+            catch (FormatException ex)
+            {
+                throw new FormatException($"{p.Name}: {ex.Message}");
+            }
+        }
+
+        return value;
+    }
+
+    private static object ReadEnum(JsonElement e, Type type)
+    {
+        if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), ignoreCase: false, out var v) && Enum.IsDefined(type, v!))
+        {
+            return v!;
+        }
+
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i))
+        {
+            return Enum.ToObject(type, i);
+        }
+
+        throw new FormatException($"expected one of {string.Join(", ", Enum.GetNames(type))}, found {ValueConverters.Kind(e)}");
+    }
+
+    private SceneObject ResolveObject(JsonElement e)
+    {
+        var id = RefId(e);
+        return _ids.FindObject(id) ?? throw new FormatException($"dangling reference '{id}': no object or component has that id");
+    }
+
+    private static string RefId(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            return e.GetString()!;
+        }
+
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String)
+        {
+            return r.GetString()!;
+        }
+
+        throw Expected("a reference (an id string or {\"ref\": id})", e);
+    }
+
+    private SceneEvent ReadEvent(JsonElement e, ContentLocation where)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw Expected("an array of actions", e);
+        }
+
+        var ev = new SceneEvent();
+        var index = 0;
+        foreach (var a in e.EnumerateArray())
+        {
+            try
+            {
+                ev.Add(ReadAction(a, where));
+            }
+            catch (FormatException ex)
+            {
+                throw new FormatException($"action {index}: {ex.Message}");
+            }
+
+            index++;
+        }
+
+        return ev;
+    }
+
+    private SceneAction ReadAction(JsonElement a, ContentLocation where)
+    {
+        if (a.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected("an action object", a);
+        }
+
+        foreach (var p in a.EnumerateObject())
+        {
+            if (p.Name is not ("target" or "component" or "operation" or "arg"))
+            {
+                throw new FormatException($"unknown key '{p.Name}' (an action has target, component, operation, arg)");
+            }
+        }
+
+        if (!a.TryGetProperty("target", out var targetEl) || !a.TryGetProperty("operation", out var opEl) || opEl.ValueKind != JsonValueKind.String)
+        {
+            throw new FormatException("an action needs \"target\" and \"operation\"");
+        }
+
+        var targetObject = ResolveObject(targetEl);
+        object target = targetObject;
+        var targetType = typeof(SceneObject);
+        if (a.TryGetProperty("component", out var compEl))
+        {
+            var compName = compEl.ValueKind == JsonValueKind.String ? compEl.GetString()! : throw Expected("a component type name", compEl);
+            if (!_content.ComponentTypes.TryGet(compName, out targetType))
+            {
+                throw new FormatException($"unknown component type '{compName}'");
+            }
+
+            target = targetObject.GetComponent(targetType) ?? throw new FormatException($"'{targetObject.Name}' has no {compName}");
+        }
+
+        var op = opEl.GetString()!;
+        var hasArg = a.TryGetProperty("arg", out var argEl);
+        var candidates = targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == op && m.GetParameters().Length == (hasArg ? 1 : 0) && !m.IsGenericMethod)
+            .ToList();
+        if (!hasArg && candidates.Count == 0)
+        {
+            // No fixed argument: a one-argument operation receives the sender's value when the event runs.
+            var dynamic = targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .FirstOrDefault(m => m.Name == op && m.GetParameters().Length == 1 && !m.IsGenericMethod && IsDynamicParameter(m.GetParameters()[0].ParameterType));
+            if (dynamic != null)
+            {
+                return new SceneAction(targetObject, target, dynamic, null, false);
+            }
+        }
+
+        if (candidates.Count == 0)
+        {
+            throw new FormatException($"{targetType.Name} has no public operation '{op}' taking {(hasArg ? "one argument" : "no argument")}");
+        }
+
+        if (!hasArg)
+        {
+            return new SceneAction(targetObject, target, candidates[0], null, false);
+        }
+
+        var errors = new List<string>();
+        foreach (var m in candidates)
+        {
+            try
+            {
+                var arg = ReadValue(argEl, m.GetParameters()[0].ParameterType, where);
+                return new SceneAction(targetObject, target, m, arg, true);
+            }
+            catch (FormatException ex)
+            {
+                errors.Add(ex.Message);
+            }
+        }
+
+        throw new FormatException($"argument of '{op}': {string.Join("; ", errors)}");
+    }
+
+    private static bool IsDynamicParameter(Type t) => t == typeof(float) || t == typeof(int) || t == typeof(bool) || t == typeof(string);
+
+    private static FormatException Expected(string what, JsonElement e) => new($"expected {what}, found {ValueConverters.Kind(e)}");
+}
