@@ -16,6 +16,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly ScaledTarget _target = new();
     private readonly List<RenderLight> _chosenLights = new();
     private readonly List<float> _lightScratch = new();
+    private readonly List<(float Distance, int Index)> _opaque = new();
     private readonly List<(float Distance, int Index)> _transparent = new();
     private List<StaticBatch> _batches = new();
     private int _batchedVersion = int.MinValue;
@@ -132,6 +133,8 @@ public sealed class FrameRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(GlFrame.Camera(view));
 
+        // Opaque work front to back, so the depth test rejects hidden pixels before they are shaded.
+        _opaque.Clear();
         _transparent.Clear();
         for (var i = 0; i < _batches.Count; i++)
         {
@@ -142,13 +145,8 @@ public sealed class FrameRenderer : IDisposable
                 continue;
             }
 
-            if (b.Material.Transparent)
-            {
-                _transparent.Add((-b.Bounds.DistanceTo(view.Position), -1 - i));
-                continue;
-            }
-
-            Draw(b.Mesh, b.Material, Matrix4x4.Identity);
+            var d = b.Bounds.DistanceTo(view.Position);
+            (b.Material.Transparent ? _transparent : _opaque).Add((b.Material.Transparent ? -d : d, -1 - i));
         }
 
         for (var i = 0; i < frame.Dynamic.Count; i++)
@@ -159,13 +157,14 @@ public sealed class FrameRenderer : IDisposable
                 continue;
             }
 
-            if (item.Material.Transparent)
-            {
-                _transparent.Add((-Vector3.Distance(item.WorldBounds.Center, view.Position), i));
-                continue;
-            }
+            var d = item.Material.Transparent ? Vector3.Distance(item.WorldBounds.Center, view.Position) : item.WorldBounds.DistanceTo(view.Position);
+            (item.Material.Transparent ? _transparent : _opaque).Add((item.Material.Transparent ? -d : d, i));
+        }
 
-            Draw(item.Mesh, item.Material, item.World);
+        _opaque.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index));
+        foreach (var (_, index) in _opaque)
+        {
+            DrawEntry(frame, index);
         }
 
         if (_transparent.Count > 0)
@@ -185,21 +184,27 @@ public sealed class FrameRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var (_, index) in _transparent)
         {
-            if (index < 0)
-            {
-                var b = _batches[-1 - index];
-                Draw(b.Mesh, b.Material, Matrix4x4.Identity);
-            }
-            else
-            {
-                var item = frame.Dynamic[index];
-                Draw(item.Mesh, item.Material, item.World);
-            }
+            DrawEntry(frame, index);
         }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>A static batch by its negative index (-1 is the first), else a dynamic item.</summary>
+    private void DrawEntry(RenderFrame frame, int index)
+    {
+        if (index < 0)
+        {
+            var b = _batches[-1 - index];
+            Draw(b.Mesh, b.Material, Matrix4x4.Identity);
+        }
+        else
+        {
+            var item = frame.Dynamic[index];
+            Draw(item.Mesh, item.Material, item.World);
+        }
     }
 
     private bool InView(Bounds bounds, in Frustum frustum, Vector3 eye, float drawDistance)

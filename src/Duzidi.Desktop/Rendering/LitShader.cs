@@ -18,7 +18,8 @@ public sealed class LitShader : IDisposable
     public unsafe LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
-        if (!Raylib.IsShaderValid(Shader))
+        // A shader that fails to compile comes back as Raylib's default one.
+        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The lighting shader did not compile; see the log above.");
         }
