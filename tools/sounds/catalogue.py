@@ -85,6 +85,8 @@ def all_sounds():
           fx("Mirna Scream", creatures.mirna_scream, category="creature"),
           fx("Mirna Attack", creatures.mirna_attack, category="creature")]
     s += [fx("Mirna Growl %d" % i, creatures.mirna_growl, i, category="creature") for i in range(1, 4)]
+    s += [fx("Mirna Footstep %d" % i, creatures.mirna_footstep, i, category="creature") for i in range(1, 4)]
+    s += [fx("Mirna Breath", creatures.mirna_breath, category="creature")]
     # ambience
     s += [fx("Room Tone", sfx.room_tone, loop=True, category="ambient"),
           fx("Distant Knock", sfx.distant_knock, category="ambient")]

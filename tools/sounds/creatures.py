@@ -167,3 +167,30 @@ def mirna_growl(i):
     formants = OOH if i % 2 else AAH
     g = _growl(d, 750 + i, rng.uniform(80, 100), rng.uniform(110, 140), formants)
     return mono(g, "highpass 50 pitch -200 reverb 40 50 60")
+
+
+def mirna_footstep(i):
+    """A heavy, slow step with a dragging foot."""
+    rng = random.Random(760 + i)
+    d = 0.9
+    out = silence(d)
+    add_into(out, thump(75 * rng.uniform(0.9, 1.1), 35, 0.6, 0.09), 0.0, 1.2)
+    add_into(out, lowpass(mul(noise(0.3, 761 + i), env_ad(0.3, 0.002, 0.04)), 900), 0.0, 0.9)
+    wood = [(150 * rng.uniform(0.9, 1.1), 8, 1.0), (380, 10, 0.6), (820, 12, 0.3)]
+    add_into(out, resonators(mul(noise(0.2, 770 + i), env_ad(0.2, 0.001, 0.01)), wood), 0.0, 2.0)
+    drag = mul(bandpass(noise(0.35, 780 + i), 1400, 0.9), curve([(0, 0), (0.1, 1), (0.35, 0)], 0.35))
+    add_into(out, drag, 0.12, 0.25)
+    return mono(out, "highpass 30 reverb 40 50 70")
+
+
+def mirna_breath():
+    """One slow, wet inhale and exhale."""
+    d = 2.6
+    ns = noise(d, 790)
+    inhale = resonators(ns, [(1100, 3, 1.0), (2600, 4, 0.5)])
+    exhale = resonators(ns, [(500, 3, 1.0), (1300, 4, 0.6)])
+    env_in = curve([(0, 0), (0.7, 1), (1.0, 0)], d)
+    env_out = curve([(0, 0), (1.15, 0), (1.4, 1), (2.5, 0)], d)
+    rattle = osc("sine", 29.0, d)
+    out = [inhale[i] * env_in[i] * 0.6 + exhale[i] * env_out[i] * (0.7 + 0.3 * rattle[i]) for i in range(len(ns))]
+    return mono(out, "highpass 120 lowpass 4500 pitch -300 reverb 40 50 60")
