@@ -59,6 +59,10 @@ public sealed partial class NavMesh
         ClimbUnits = Math.Max(0, (int)MathF.Floor(settings.AgentClimb / cellHeight));
         _builder = new PolygonBuilder(this);
         RebuildPolygons(null);
+        if (IslandCleaner.Remove(this, settings.MinIslandArea / (cellSize * cellSize)))
+        {
+            RebuildPolygons(null);
+        }
     }
 
     public NavBuildSettings Settings { get; }

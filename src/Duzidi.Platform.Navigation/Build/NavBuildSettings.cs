@@ -19,6 +19,9 @@ public sealed class NavBuildSettings
 
     public float CellHeight { get; set; } = 0.05f;
 
+    /// <summary>Separate patches of floor smaller than this (square units) are dropped: tops of furniture, slivers.</summary>
+    public float MinIslandArea { get; set; } = 2f;
+
     /// <summary>Tile edge in cells; polygons never cross tiles, and carving re-marks only the tiles it touches.</summary>
     public int TileSize { get; set; } = 48;
 

@@ -11,11 +11,12 @@ public enum NavArea : byte
 
 /// <summary>
 /// Static triangle soup in world space for a bake. Triangles wind clockwise seen from their front;
-/// only upward-facing fronts within the slope limit become walkable.
+/// only upward-facing fronts within the slope limit become walkable. A solid mesh is a closed convex shape
+/// whose whole inside counts as filled, so no floor is ever found inside it (boxes are solid).
 /// </summary>
 public sealed class NavInputMesh
 {
-    public NavInputMesh(Vector3[] positions, int[] indices, NavArea area = NavArea.Walkable)
+    public NavInputMesh(Vector3[] positions, int[] indices, NavArea area = NavArea.Walkable, bool solid = false)
     {
         ArgumentNullException.ThrowIfNull(positions);
         ArgumentNullException.ThrowIfNull(indices);
@@ -35,6 +36,7 @@ public sealed class NavInputMesh
         Positions = positions;
         Indices = indices;
         Area = area;
+        IsSolid = solid;
     }
 
     public Vector3[] Positions { get; }
@@ -42,6 +44,9 @@ public sealed class NavInputMesh
     public int[] Indices { get; }
 
     public NavArea Area { get; }
+
+    /// <summary>Closed and convex: each column it covers is filled from its lowest to its highest point.</summary>
+    public bool IsSolid { get; }
 
     /// <summary>A solid box with outward-facing triangles; its top is walkable when the area says so.</summary>
     public static NavInputMesh Box(Vector3 center, Vector3 halfExtents, Quaternion rotation, NavArea area = NavArea.Walkable)
@@ -56,7 +61,7 @@ public sealed class NavInputMesh
             positions[i] = center + Vector3.Transform(local, rotation);
         }
 
-        return new NavInputMesh(positions, (int[])BoxIndices.Clone(), area);
+        return new NavInputMesh(positions, (int[])BoxIndices.Clone(), area, solid: true);
     }
 
     /// <summary>An axis-aligned box given by its corners.</summary>

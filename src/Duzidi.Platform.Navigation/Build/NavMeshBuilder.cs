@@ -46,6 +46,12 @@ public static class NavMeshBuilder
             var input = inputs[m];
             var positions = input.Positions;
             var indices = input.Indices;
+            if (input.IsSolid)
+            {
+                GetBounds(input, out var solidMin, out var solidMax);
+                rasterizer.BeginSolid(solidMin, solidMax);
+            }
+
             for (var i = 0; i < indices.Length; i += 3)
             {
                 var a = positions[indices[i]];
@@ -56,6 +62,11 @@ public static class NavMeshBuilder
                 var walkable = input.Area == NavArea.Walkable && length > 0f && normal.Y / length >= minNormalY - 1e-6f;
                 rasterizer.Rasterize(a, b, c, walkable ? (byte)1 : (byte)0);
             }
+
+            if (input.IsSolid)
+            {
+                rasterizer.EndSolid();
+            }
         }
 
         HeightfieldFilters.LowHangingObstacles(solid, climbUnits);
@@ -65,6 +76,18 @@ public static class NavMeshBuilder
         open.Erode(radiusCells);
         var mesh = new NavMesh(settings, open, origin, cellSize, cellHeight);
         return mesh.PolygonCount > 0 ? mesh : null;
+    }
+
+    private static void GetBounds(NavInputMesh input, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        for (var i = 0; i < input.Indices.Length; i++)
+        {
+            var p = input.Positions[input.Indices[i]];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
     }
 
     private static bool TryGetBounds(IReadOnlyList<NavInputMesh> inputs, out Vector3 min, out Vector3 max)

@@ -32,6 +32,58 @@ internal sealed class TriangleRasterizer
         _mergeTop = mergeTop;
     }
 
+    private int[] _solidMin = new int[256];
+    private int[] _solidMax = new int[256];
+    private byte[] _solidArea = new byte[256];
+    private bool _solid;
+    private int _solidX0;
+    private int _solidZ0;
+    private int _solidWidth;
+    private int _solidDepth;
+
+    /// <summary>
+    /// Starts a closed convex shape spanning <paramref name="min"/>..<paramref name="max"/>: its triangles only widen
+    /// per-column height ranges until <see cref="EndSolid"/> adds one filled span per column.
+    /// </summary>
+    public void BeginSolid(Vector3 min, Vector3 max)
+    {
+        var inverse = 1f / _cellSize;
+        _solidX0 = Math.Clamp((int)MathF.Floor((min.X - _origin.X) * inverse), 0, _field.Width - 1);
+        _solidZ0 = Math.Clamp((int)MathF.Floor((min.Z - _origin.Z) * inverse), 0, _field.Depth - 1);
+        var x1 = Math.Clamp((int)MathF.Floor((max.X - _origin.X) * inverse), 0, _field.Width - 1);
+        var z1 = Math.Clamp((int)MathF.Floor((max.Z - _origin.Z) * inverse), 0, _field.Depth - 1);
+        _solidWidth = x1 - _solidX0 + 1;
+        _solidDepth = z1 - _solidZ0 + 1;
+        var cells = _solidWidth * _solidDepth;
+        if (_solidMin.Length < cells)
+        {
+            _solidMin = new int[cells];
+            _solidMax = new int[cells];
+            _solidArea = new byte[cells];
+        }
+
+        Array.Fill(_solidMin, int.MaxValue, 0, cells);
+        Array.Fill(_solidMax, int.MinValue, 0, cells);
+        Array.Clear(_solidArea, 0, cells);
+        _solid = true;
+    }
+
+    public void EndSolid()
+    {
+        _solid = false;
+        for (var z = 0; z < _solidDepth; z++)
+        {
+            for (var x = 0; x < _solidWidth; x++)
+            {
+                var cell = x + (z * _solidWidth);
+                if (_solidMin[cell] <= _solidMax[cell])
+                {
+                    _field.Add(_solidX0 + x, _solidZ0 + z, _solidMin[cell], _solidMax[cell], _solidArea[cell], _mergeTop);
+                }
+            }
+        }
+    }
+
     public void Rasterize(Vector3 a, Vector3 b, Vector3 c, byte area)
     {
         var minX = MathF.Min(a.X, MathF.Min(b.X, c.X));
@@ -102,9 +154,39 @@ internal sealed class TriangleRasterizer
                 // bottom keeps a face lying exactly on a step from dropping a whole step.
                 var spanMin = Math.Max(0, (int)MathF.Floor((low / _cellHeight) + 1e-3f));
                 var spanMax = Math.Max(spanMin, (int)MathF.Round(high / _cellHeight));
-                _field.Add(x, z, spanMin, spanMax, area, _mergeTop);
+                if (_solid)
+                {
+                    Widen(x, z, spanMin, spanMax, area);
+                }
+                else
+                {
+                    _field.Add(x, z, spanMin, spanMax, area, _mergeTop);
+                }
             }
         }
+    }
+
+    private void Widen(int x, int z, int min, int max, byte area)
+    {
+        var lx = x - _solidX0;
+        var lz = z - _solidZ0;
+        if ((uint)lx >= (uint)_solidWidth || (uint)lz >= (uint)_solidDepth)
+        {
+            return;
+        }
+
+        var cell = lx + (lz * _solidWidth);
+        _solidMin[cell] = Math.Min(_solidMin[cell], min);
+        if (max > _solidMax[cell] + _mergeTop)
+        {
+            _solidArea[cell] = area;
+        }
+        else if (max >= _solidMax[cell] - _mergeTop)
+        {
+            _solidArea[cell] = Math.Max(_solidArea[cell], area);
+        }
+
+        _solidMax[cell] = Math.Max(_solidMax[cell], max);
     }
 
     private static void Set(float[] buffer, int index, Vector3 v)

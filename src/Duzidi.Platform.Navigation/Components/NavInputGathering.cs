@@ -9,20 +9,27 @@ namespace Duzidi.Platform.Navigation;
 public static class NavInputGathering
 {
     /// <summary>
-    /// The scene's static level colliders as world-space triangle soup: enabled, active, non-trigger colliders
-    /// without a rigid body, on a layer in <paramref name="layerMask"/>, and not on (or under) an object that carries
-    /// an agent, an obstacle or a character controller, since those move or carve for themselves. Box and mesh tops
-    /// are walkable; spheres and capsules only block (as their bounding boxes).
+    /// The scene's static level colliders as world-space triangle soup: enabled, active, non-trigger colliders on
+    /// objects marked static (or under a static parent), on a layer in <paramref name="layerMask"/>, without a rigid
+    /// body and not on (or under) an object that carries an agent, an obstacle or a character controller, since those
+    /// move or carve for themselves. A scene that marks nothing static bakes every such collider instead.
+    /// Box and mesh tops are walkable; spheres and capsules only block (as their bounding boxes).
     /// </summary>
     public static IReadOnlyList<NavInputMesh> FromStaticColliders(Scene scene, uint layerMask)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var colliders = new List<Collider>();
         scene.FindObjectsOfType(colliders);
+        var anyStatic = false;
+        foreach (var collider in colliders)
+        {
+            anyStatic |= IsMarkedStatic(collider.Transform);
+        }
+
         var result = new List<NavInputMesh>(colliders.Count);
         foreach (var collider in colliders)
         {
-            if (!IsStaticLevelGeometry(collider, layerMask))
+            if (!IsStaticLevelGeometry(collider, layerMask) || (anyStatic && !IsMarkedStatic(collider.Transform)))
             {
                 continue;
             }
@@ -39,6 +46,19 @@ public static class NavInputGathering
 
     /// <summary><see cref="FromStaticColliders(Scene, uint)"/> over every layer.</summary>
     public static IReadOnlyList<NavInputMesh> FromStaticColliders(Scene scene) => FromStaticColliders(scene, uint.MaxValue);
+
+    private static bool IsMarkedStatic(Transform? transform)
+    {
+        for (var t = transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.IsStatic)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static bool IsStaticLevelGeometry(Collider collider, uint layerMask)
     {

@@ -94,6 +94,29 @@ public sealed class BakeTests
     }
 
     [Fact]
+    public void Build_FindsNoFloorInsideSolidBoxes()
+    {
+        var mesh = new Level().Box(0, -0.2f, 0, 12, 0, 8).Box(2.5f, 0, 2.5f, 3.5f, 2, 3.5f).Box(6, 0, 2, 9, 2.5f, 5).Bake();
+
+        Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(3, 0, 3), 0.5f));
+        Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(7.5f, 0, 3.5f), 0.5f));
+        Assert.True(mesh.FindPolygonAt(new Vector3(7.5f, 2.5f, 3.5f), 0.1f) >= 0, "the crate's top is a floor of its own");
+    }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(4f, true)]
+    public void Build_DropsFloorIslandsSmallerThanTheMinimumArea(float tableSize, bool kept)
+    {
+        var mesh = new Level().Box(0, -0.2f, 0, 12, 0, 12).Box(4, 0.8f, 4, 4 + tableSize, 0.9f, 4 + tableSize).Bake();
+
+        var onTop = mesh.FindPolygonAt(new Vector3(4 + (tableSize / 2), 0.9f, 4 + (tableSize / 2)), 0.1f);
+
+        Assert.Equal(kept, onTop >= 0);
+        Assert.True(mesh.FindPolygonAt(new Vector3(1, 0, 1), 0.1f) >= 0);
+    }
+
+    [Fact]
     public void Build_ReturnsNull_WhenNothingCanBeStoodOn()
     {
         Assert.Null(NavMeshBuilder.Build(Array.Empty<NavInputMesh>(), Level.Agent()));

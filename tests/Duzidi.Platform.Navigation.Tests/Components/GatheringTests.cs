@@ -43,4 +43,24 @@ public sealed class GatheringTests
         Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(2, 0, 1), 0.5f));
         Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(6, 0, 1), 0.5f));
     }
+
+    [Fact]
+    public void SceneStart_BakesOnlyObjectsMarkedStatic_WhenTheSceneMarksAny()
+    {
+        using var engine = new Engine(Log.Silent(), 1);
+        PhysicsSetup.Install(engine);
+        NavigationSetup.Install(engine, Level.Agent());
+        var scene = engine.CreateScene("Gather");
+        var building = scene.CreateObject("Building");
+        building.IsStatic = true;
+        Box(scene, "Floor", new Vector3(6, -0.1f, 3), new Vector3(12, 0.2f, 6), building.Transform);
+        Box(scene, "Pillar", new Vector3(3, 1, 3), new Vector3(1, 2, 1), building.Transform);
+        Box(scene, "Loose crate", new Vector3(9, 0.5f, 3), new Vector3(1, 1, 1));
+
+        engine.SetScene(scene);
+
+        var mesh = scene.Navigation().Mesh!;
+        Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(3, 0, 3), 0.3f));
+        Assert.True(mesh.FindPolygonAt(new Vector3(9, 0, 3), 0.3f) >= 0);
+    }
 }
