@@ -7,6 +7,8 @@ namespace Duzidi.Bench.Audio;
 
 /// <summary>A whole engine frame with 32 playing sources (moving listener and sources) mixed into the null output.</summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class AudioFrameBenchmarks
 {
     private Engine _engine = null!;

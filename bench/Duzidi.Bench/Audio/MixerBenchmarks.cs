@@ -6,6 +6,8 @@ namespace Duzidi.Bench.Audio;
 
 /// <summary>One second of output with 32 playing sources: half 2D music-like loops, half positioned and pitched.</summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class MixerBenchmarks
 {
     private const int SampleRate = 48000;
