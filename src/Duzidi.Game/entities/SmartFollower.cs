@@ -50,4 +50,39 @@ public sealed class SmartFollower : Component
     public Vector3 startpos;
     public GameStateManager? _mg;
     public bool isFollow;
+
+    /// <summary>A patrolling stalker makes <paramref name="pos"/> its next checkpoint; in any other state it hunts.</summary>
+    public void Call(Vector3 pos)
+    {
+        if (currenState == IFollowerStates.Patrol)
+        {
+            currentCheckpoint = pos;
+        }
+        else
+        {
+            currenState = IFollowerStates.Hunt;
+        }
+    }
+
+    /// <summary>Back to the start position and to patrolling; frees the player it held.</summary>
+    public void Reset()
+    {
+        Transform.Position = startpos;
+        if (_pl != null)
+        {
+            _pl.attackingEntity = null;
+            _pl.isAttacked = false;
+        }
+
+        voiceSource?.Stop();
+        _anim?.Play("Move");
+        if (_agent != null)
+        {
+            _agent.Enabled = true;
+        }
+
+        currenState = IFollowerStates.Patrol;
+        _active = true;
+        currentCheckpoint = startpos;
+    }
 }

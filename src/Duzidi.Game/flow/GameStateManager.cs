@@ -1,3 +1,5 @@
+using System.Globalization;
+using Duzidi.Platform.App;
 using Duzidi.Platform.Audio;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.UI;
@@ -5,7 +7,7 @@ using Duzidi.Platform.UI;
 namespace Duzidi.Game.Flow;
 
 /// <summary>The level's hub for health, revives, money found and the head-up display switches.</summary>
-public sealed class GameStateManager : Component
+public sealed partial class GameStateManager : Component
 {
     public int moneyInGame;
     public AudioClip? moneyPickup;
@@ -34,6 +36,7 @@ public sealed class GameStateManager : Component
     public Label? ammoDisplay;
     public SceneObject? noAdsInfo;
     public bool isGameOver;
+    private int coinEnd;
 
     protected override void Start()
     {
@@ -41,7 +44,7 @@ public sealed class GameStateManager : Component
         var label = Scene.FindWithTag("Money Text")?.GetComponent<Label>();
         if (label != null)
         {
-            label.text = moneyInGame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.text = moneyInGame.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -64,4 +67,24 @@ public sealed class GameStateManager : Component
         thirdEyeUI?.SetActive(false);
         controls?.SetActive(true);
     }
+
+    /// <summary>Shows the overlay that takes the player's actions away while a creature kills the player.</summary>
+    public void DisableActions() => _noAction?.SetActive(true);
+
+    public void ShowAdError() => noAdsInfo?.SetActive(true);
+
+    public void EneableEntityCallUI() => entityCallUI?.SetActive(true);
+
+    /// <summary>Shows the revive request window: the revive button with network, the no-network notice without.</summary>
+    public void ShowReviveRequest()
+    {
+        _resetUI?.SetActive(true);
+        var online = Engine.TryGetService<NetworkReachability>()?.Current is Reachability r && r != Reachability.NotReachable;
+        _reviveButton?.SetActive(online);
+        _errorText?.SetActive(!online);
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private LevelLoader? Loader => Scene.FindObjectOfType<LevelLoader>();
 }
