@@ -110,7 +110,7 @@ public static class NavInputGathering
                         positions[i] = transform.TransformPoint(mesh.Positions[i] + collider.Center);
                     }
 
-                    return new NavInputMesh(positions, (int[])mesh.Indices.Clone());
+                    return new NavInputMesh(positions, WindingFor(transform, (int[])mesh.Indices.Clone()));
                 }
 
             default:
@@ -127,6 +127,23 @@ public static class NavInputGathering
             positions[i] = transform.TransformPoint(positions[i]);
         }
 
+        WindingFor(transform, box.Indices);
         return box;
+    }
+
+    // A mirroring scale turns clockwise triangles anticlockwise; swap two corners so fronts face out again.
+    private static int[] WindingFor(Transform transform, int[] indices)
+    {
+        if (transform.LocalToWorldMatrix.GetDeterminant() >= 0f)
+        {
+            return indices;
+        }
+
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+        }
+
+        return indices;
     }
 }
