@@ -1,15 +1,12 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Duzidi.Platform.Animation;
 
 namespace Duzidi.Platform.Animation.Tests;
 
 public class ContentTests
 {
-    private static readonly AnimationLibrary Library = new(Folder());
+    private static readonly AnimationLibrary Library = new(AnimationFolder.Path);
 
-    private static string Folder([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "animation"));
 
     public static TheoryData<string> Controllers()
     {

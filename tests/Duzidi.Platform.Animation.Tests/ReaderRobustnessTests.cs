@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Duzidi.Platform.Animation;
 
@@ -7,10 +6,8 @@ namespace Duzidi.Platform.Animation.Tests;
 /// <summary>Mutated clip and controller files must fail with the readers' own error, never with anything else.</summary>
 public class ReaderRobustnessTests
 {
-    private static readonly string Folder = AnimationFolder();
+    private static readonly string Folder = AnimationFolder.Path;
 
-    private static string AnimationFolder([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "animation"));
 
     public static TheoryData<string> Files()
     {

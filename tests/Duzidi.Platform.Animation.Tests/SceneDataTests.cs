@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Duzidi.Platform.Animation;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
@@ -31,7 +30,7 @@ public class SceneDataTests
         var content = new ContentManager();
         content.ComponentTypes.AddAssembly(typeof(Animator).Assembly);
         content.ComponentTypes.AddAssembly(typeof(CurveHolder).Assembly);
-        content.Assets.RegisterLoader(new AnimationLibrary(Folder()).TryLoadController);
+        content.Assets.RegisterLoader(new AnimationLibrary(AnimationFolder.Path).TryLoadController);
         engine.SetService(content);
         engine.AddModule(new SceneLoader(content, synchronous: true));
         content.Scenes.RegisterText("Test", Scene);
@@ -51,8 +50,6 @@ public class SceneDataTests
         Assert.Equal(0.5f, curve.Evaluate(1.5f), 3);
     }
 
-    private static string Folder([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content", "animation"));
 }
 
 /// <summary>A scene component with a curve field, as flashing materials and camera height profiles have.</summary>
