@@ -53,6 +53,11 @@ public sealed class FrameRenderer : IDisposable
         _stats = default;
         var screenW = Raylib.GetRenderWidth();
         var screenH = Raylib.GetRenderHeight();
+        if (screenW <= 0 || screenH <= 0)
+        {
+            return; // minimised
+        }
+
         if (_windowSamples == int.MinValue)
         {
             _windowSamples = WindowHasMsaa ? GlInfo.BackBufferSamples() : 0;
@@ -223,6 +228,12 @@ public sealed class FrameRenderer : IDisposable
         var gpu = _gpu.Mesh(mesh);
         if (gpu.ChunkCount == 0)
         {
+            if (gpu.Problem is not null)
+            {
+                _stats.BrokenMeshes++;
+                _stats.LastProblem = gpu.Problem;
+            }
+
             return;
         }
 

@@ -29,6 +29,9 @@ public sealed unsafe class GpuMesh : IDisposable
 
     public int ChunkCount => _chunks.Count;
 
+    /// <summary>Why the mesh could not be uploaded (arrays of unequal length, indices out of range); null when it was.</summary>
+    public string? Problem { get; private set; }
+
     public RlMesh Chunk(int i) => _chunks[i];
 
     /// <summary>Brings the GPU copy up to the mesh's current version.</summary>
@@ -40,7 +43,7 @@ public sealed unsafe class GpuMesh : IDisposable
         }
 
         Version = source.Version;
-        if (_chunks.Count == 1 && source.VertexCount == _sourceVertices && source.Indices.Length == _sourceIndices
+        if (_chunks.Count == 1 && Check(source) is null && source.VertexCount == _sourceVertices && source.Indices.Length == _sourceIndices
             && (source.Colors is not null) == _hadColors && source.VertexCount <= MaxChunkVertices)
         {
             var m = _chunks[0];
@@ -79,7 +82,8 @@ public sealed unsafe class GpuMesh : IDisposable
         _sourceVertices = source.VertexCount;
         _sourceIndices = source.Indices.Length;
         _hadColors = source.Colors is not null;
-        if (source.VertexCount == 0 || source.Indices.Length < 3)
+        Problem = Check(source);
+        if (Problem is not null || source.VertexCount == 0 || source.Indices.Length < 3)
         {
             return;
         }
@@ -158,6 +162,25 @@ public sealed unsafe class GpuMesh : IDisposable
 
         used.Clear();
         tris.Clear();
+    }
+
+    private static string? Check(Platform.Graphics.Mesh m)
+    {
+        var n = m.VertexCount;
+        if (m.Normals.Length != n || m.UVs.Length != n || (m.Colors is not null && m.Colors.Length != n))
+        {
+            return $"mesh '{m.Name}' has {n} positions but {m.Normals.Length} normals, {m.UVs.Length} uvs and {m.Colors?.Length ?? n} colours";
+        }
+
+        foreach (var i in m.Indices)
+        {
+            if ((uint)i >= (uint)n)
+            {
+                return $"mesh '{m.Name}' has index {i} outside its {n} vertices";
+            }
+        }
+
+        return null;
     }
 
     private static RlMesh Allocate(int vertices, int triangles, bool colors)

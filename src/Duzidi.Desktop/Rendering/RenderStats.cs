@@ -11,6 +11,11 @@ public struct RenderStats
     public int LightsUsed;
     public int StaticBatches;
 
+    /// <summary>Meshes skipped because their arrays do not fit together; <see cref="LastProblem"/> says why.</summary>
+    public int BrokenMeshes;
+
+    public string? LastProblem;
+
     /// <summary>Size of the image the 3D scene was drawn into (render scale applied).</summary>
     public int TargetWidth;
     public int TargetHeight;

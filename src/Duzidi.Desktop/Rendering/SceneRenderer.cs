@@ -12,6 +12,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private static readonly QualityLevel Fallback = QualitySettings.DefaultLevels()[^1];
     private readonly RenderFrame _frame = new();
+    private string? _lastProblem;
 
     /// <param name="windowHasMsaa">Whether the window was opened with <see cref="WindowFlags"/> asking for 4× MSAA.</param>
     public SceneRenderer(bool windowHasMsaa) => Renderer = new FrameRenderer { WindowHasMsaa = windowHasMsaa };
@@ -51,6 +52,13 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Renderer.Render(_frame, quality?.Current ?? Fallback);
+        var problem = Renderer.Stats.LastProblem;
+        if (problem is not null && !ReferenceEquals(problem, _lastProblem))
+        {
+            scene.Engine.Log.Warning($"Renderer skipped a {problem}");
+        }
+
+        _lastProblem = problem;
     }
 
     public void Dispose() => Renderer.Dispose();

@@ -154,4 +154,20 @@ public class GpuMeshTests(WindowFixture window)
         Assert.True(whiteTimesYellow.R > 230 && whiteTimesYellow.G > 230 && whiteTimesYellow.B < 25, $"white x yellow should be yellow, got {whiteTimesYellow}");
     }
 
+
+    [Fact]
+    public void BrokenMesh_IsSkippedAndReported_WhileTheRestDraws()
+    {
+        var bad = new Mesh("bad", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [0, 1, 7]);
+        var red = new Material("red") { Color = new Vector4(1f, 0f, 0f, 1f), Unlit = true };
+        var frame = Facing(MeshFactory.Box(Vector3.One), red, Matrix4x4.CreateTranslation(0f, 0f, 4f));
+        frame.Dynamic.Add(new DrawItem(bad, red, Matrix4x4.CreateTranslation(0f, 0f, 3f)));
+
+        var centre = window.Capture(() => window.Renderer.Render(frame, High)).At(W / 2, H / 2);
+
+        Assert.True(centre.R > 200);
+        Assert.Equal(1, window.Renderer.Stats.BrokenMeshes);
+        Assert.Contains("index 7", window.Renderer.Stats.LastProblem);
+    }
+
 }
