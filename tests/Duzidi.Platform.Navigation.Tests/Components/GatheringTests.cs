@@ -34,7 +34,7 @@ public sealed class GatheringTests
         Box(scene, "Crate", new Vector3(9, 0.5f, 3), new Vector3(1, 1, 6)).AddComponent<Rigidbody>();
         Box(scene, "Pillar", new Vector3(2, 1, 1), new Vector3(0.6f, 2, 0.6f));
         // Mirrored by its scale: its top must still face up and be walkable.
-        Box(scene, "Mirrored stage", new Vector3(6, 0.1f, 8), new Vector3(12, 0.2f, 4)).Transform.LocalScale = new Vector3(-1, 1, 1);
+        Box(scene, "Mirrored stage", new Vector3(6, 0.5f, 8), new Vector3(12, 1, 4)).Transform.LocalScale = new Vector3(-1, 1, 1);
 
         engine.SetScene(scene);
 
@@ -44,7 +44,7 @@ public sealed class GatheringTests
         Assert.True(mesh.FindPolygonAt(new Vector3(3, 0, 3), 0.2f) >= 0, "the trigger blocked the floor");
         Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(2, 0, 1), 0.5f));
         Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(6, 0, 1), 0.5f));
-        Assert.True(mesh.FindPolygonAt(new Vector3(6, 0.2f, 8), 0.1f) >= 0, "the mirrored stage top is not walkable");
+        Assert.True(mesh.FindPolygonAt(new Vector3(6, 1, 8), 0.1f) >= 0, "the mirrored stage top is not walkable");
     }
 
     [Fact]
