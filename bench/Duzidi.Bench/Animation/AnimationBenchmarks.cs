@@ -1,7 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Duzidi.Platform.Animation;
+using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Bench.Animation;
@@ -22,7 +22,7 @@ public class AnimationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var library = new AnimationLibrary(AnimationFolder());
+        var library = new AnimationLibrary(Path.Combine(ContentPaths.Find(), "animation"));
         var controller = library.LoadController("Stalker");
 
         _engine = new Engine(Log.Silent(), 1);
@@ -76,9 +76,6 @@ public class AnimationBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();
-
-    private static string AnimationFolder([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content", "animation"));
 
     /// <summary>Walks at a changing pace and aims its head and right hand at a moving point.</summary>
     private sealed class Aim : Component, IAnimatorIK

@@ -71,7 +71,7 @@ public sealed class HumanoidRig
         Vector3 At(int bone) => rest.ModelPositions[bone];
 
         var g = p.Thickness;
-        var m = new MeshBuilder();
+        var m = new SkinnedMeshBuilder();
         var cloth = p.ClothColor;
         var skin = p.SkinColor;
         m.AddChain(
@@ -118,7 +118,7 @@ public sealed class HumanoidRig
             m.AddPart(new Vector3(foot.X, 0.02f * h, foot.Z - (0.03f * h)), new Vector3(foot.X, 0.02f * h, foot.Z + (0.1f * h)), 0.03f * h, 0.028f * h, legs[side, 2], legs[side, 1], -1, 0.01f * h, new Vector2(1f, 0.6f), cloth, sides: 6, rings: 5);
         }
 
-        var mesh = m.Build(name, MeshBuilder.BindPosesOf(s));
+        var mesh = m.Build(name, SkinnedMeshBuilder.BindPosesOf(s));
         mesh.BlendShapes.Add(new BlendShape(MouthOpen, MouthDeltas(mesh, headStart, headEnd, jawPoint, h * p.HeadSize)));
         return new HumanoidRig(s, mesh, p);
     }

@@ -51,7 +51,7 @@ public sealed class SpiderRig
 
         var dark = new Vector4(0.12f, 0.1f, 0.09f, 1f);
         var hair = new Vector4(0.2f, 0.16f, 0.12f, 1f);
-        var m = new MeshBuilder();
+        var m = new SkinnedMeshBuilder();
         m.AddPart(At(body) + new Vector3(0f, 0f, -0.12f * k), At(body) + new Vector3(0f, 0f, 0.14f * k), 0.15f * k, 0.14f * k, body, -1, -1, 0.04f * k, new Vector2(1.1f, 0.75f), dark, sides: 10);
         m.AddPart(At(abdomen) + new Vector3(0f, 0f, 0.12f * k), At(abdomen) + new Vector3(0f, 0.04f * k, -0.22f * k), 0.22f * k, 0.18f * k, abdomen, body, -1, 0.06f * k, new Vector2(1f, 0.85f), hair, sides: 10, rings: 8);
         m.AddPart(At(head) - new Vector3(0f, 0f, 0.05f * k), At(head) + new Vector3(0f, -0.01f * k, 0.08f * k), 0.09f * k, 0.07f * k, head, body, -1, 0.02f * k, new Vector2(1.1f, 0.8f), dark);
@@ -63,6 +63,6 @@ public sealed class SpiderRig
             m.AddPart(At(c), tip, 0.022f * k, 0.008f * k, c, b, -1, 0.01f * k, null, dark, sides: 6, rings: 5);
         }
 
-        return new SpiderRig(s, m.Build(name, MeshBuilder.BindPosesOf(s)));
+        return new SpiderRig(s, m.Build(name, SkinnedMeshBuilder.BindPosesOf(s)));
     }
 }

@@ -7,7 +7,7 @@ namespace Duzidi.Platform.Animation;
 /// Builds smooth low-poly skinned meshes from tapered ellipsoid parts, one bone (and a blend toward its neighbours)
 /// per part. Triangles are wound clockwise seen from outside; normals are smoothed within each part.
 /// </summary>
-public sealed class MeshBuilder
+public sealed class SkinnedMeshBuilder
 {
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
