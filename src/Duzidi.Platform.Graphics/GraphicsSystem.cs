@@ -150,7 +150,11 @@ public sealed class GraphicsSystem : SceneSystem
     {
         r.SystemSlot = _renderers.Count;
         _renderers.Add(r);
-        _leftWhileVisible.Remove(r);
+        if (_leftWhileVisible.Remove(r))
+        {
+            r.IsVisible = true; // back before its leave was reported: nothing to tell unless the next pass differs
+        }
+
         if (r.EffectivelyStatic)
         {
             _staticVersion++;

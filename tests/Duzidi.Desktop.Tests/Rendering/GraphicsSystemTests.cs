@@ -71,6 +71,10 @@ public class GraphicsSystemTests
         cam.Transform.Rotation = Quaternion.Identity;
         g.Frames();
         box.Enabled = false;
+        box.Enabled = true; // switched off and on within a frame: no report
+        g.Frames();
+        Assert.Equal(["visible", "invisible", "visible"], log.Events);
+        box.Enabled = false;
         g.Frames();
         Assert.Equal(["visible", "invisible", "visible", "invisible"], log.Events);
         Assert.False(box.IsVisible);
