@@ -1,3 +1,4 @@
+using Duzidi.Platform.Animation;
 using Duzidi.Platform.Audio;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
@@ -32,4 +33,7 @@ public sealed class LockEvent : Component
         SceneObject.Tag = SceneObject.Untagged;
         SceneObject.Layer = PhysicsLayers.Default;
     }
+
+    /// <summary>Sets blend shape 0 of the object's skinned mesh (0..100); a lock without one is not wired to this.</summary>
+    public void SetSkinnedMeshValue(int _value) => GetComponentInChildren<SkinnedMeshRenderer>()?.SetBlendShapeWeight(0, _value);
 }
