@@ -50,7 +50,10 @@ public static class PlatformModules
         audio.ActiveCameraObject = () => engine.Scene?.TryGetSystem<GraphicsSystem>()?.DrawingCamera?.SceneObject;
         if (content.Root != null)
         {
-            AudioClipAssets.Register(content.Assets, Path.Combine(content.Root, "audio"), audio.OutputSampleRate);
+            var audioFolder = Path.Combine(content.Root, "audio");
+            var sounds = SoundManifest.Read(Path.Combine(audioFolder, "sounds.json"));
+            engine.SetService(sounds);
+            sounds.RegisterClips(content.Assets, audioFolder, audio.OutputSampleRate);
             var animations = new AnimationLibrary(Path.Combine(content.Root, "animation"));
             content.Assets.RegisterLoader(animations.TryLoadController);
         }
