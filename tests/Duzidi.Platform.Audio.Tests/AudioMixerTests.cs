@@ -105,6 +105,17 @@ public class AudioMixerTests
         voice.Stop();
         Assert.False(voice.IsPlaying);
         Assert.Equal(0f, voice.Time);
+
+        // A seek while stopped is where the next Play starts.
+        voice.Time = 0.5f;
+        voice.Play();
+        MixFrames(mixer, 4800);
+        Assert.Equal(0.6f, voice.Time, 4);
+
+        // Another clip (or none) stops the one playing.
+        voice.Clip = null;
+        Assert.False(voice.IsPlaying);
+        Assert.Equal(0f, voice.Time);
     }
 
     [Fact]
