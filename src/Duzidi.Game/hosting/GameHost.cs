@@ -1,3 +1,4 @@
+using Duzidi.Platform.Ads;
 using Duzidi.Platform.App;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
@@ -44,15 +45,25 @@ public static class GameHost
             : options.PreferenceFolder != null
                 ? new PreferenceStore(new FilePreferenceStorage(options.PreferenceFolder, log), log)
                 : new PreferenceStore(new MemoryPreferenceStorage(), log);
+        var reachability = NetworkReachability.ForSystem(log);
         AppServices.Install(
             engine,
             prefs,
             AppInfo.ForCurrentProcess(),
             new UrlLauncher(new SystemProcessStarter(), HostPlatforms.Current, log),
-            NetworkReachability.ForSystem(log));
+            reachability);
+        InstallAds(engine, new LocalRewardedAdService(
+            () => engine.GetService<NetworkReachability>().Current != Reachability.NotReachable, new TimerAdScheduler(), log));
 
         PlatformModules.Install(engine, content, devices ?? new PlatformDevices());
         return engine;
+    }
+
+    /// <summary>Puts a rewarded-ad service on the engine (tests pass one with their own scheduler and network).</summary>
+    public static void InstallAds(Engine engine, LocalRewardedAdService ads)
+    {
+        engine.SetService(ads);
+        engine.SetService<IRewardedAdService>(ads);
     }
 
     /// <summary>Every assembly whose components scene files may name.</summary>
