@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Navigation;
@@ -63,12 +64,14 @@ public sealed class NavMeshAgent : Component
     public bool UpdateRotation { get; set; } = true;
 
     /// <summary>The requested destination; setting it is <see cref="SetDestination"/>.</summary>
+    [SceneIgnore]
     public Vector3 Destination
     {
         get => State?.Destination ?? _pendingDestination;
         set => SetDestination(value);
     }
 
+    [SceneIgnore]
     public Vector3 Velocity
     {
         get => State?.Velocity ?? Vector3.Zero;
@@ -84,6 +87,7 @@ public sealed class NavMeshAgent : Component
     public Vector3 DesiredVelocity => State?.DesiredVelocity ?? Vector3.Zero;
 
     /// <summary>The simulated position; setting it moves the agent there over the surface (walls stop it).</summary>
+    [SceneIgnore]
     public Vector3 NextPosition
     {
         get => State?.NextPosition ?? Transform.Position;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Navigation;
@@ -25,10 +26,12 @@ public sealed class NavMeshObstacle : Component
     /// <summary>Full size in local space; a capsule reads x as its diameter and y as its height.</summary>
     public Vector3 Size { get => _size; set { _size = Vector3.Abs(value); Apply(); } }
 
-    /// <summary>Capsule radius (half of <see cref="Size"/>.x).</summary>
+    /// <summary>Capsule radius (half of <see cref="Size"/>.x); scene files set <see cref="Size"/>.</summary>
+    [SceneIgnore]
     public float Radius { get => _size.X * 0.5f; set => Size = new Vector3(value * 2f, _size.Y, value * 2f); }
 
-    /// <summary>Capsule height (<see cref="Size"/>.y).</summary>
+    /// <summary>Capsule height (<see cref="Size"/>.y); scene files set <see cref="Size"/>.</summary>
+    [SceneIgnore]
     public float Height { get => _size.Y; set => Size = new Vector3(_size.X, value, _size.Z); }
 
     public bool Carve { get => _carve; set { _carve = value; Obstacle.Carve = value; } }

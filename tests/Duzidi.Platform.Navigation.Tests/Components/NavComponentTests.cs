@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duzidi.Platform.Content;
 using Duzidi.Platform.Navigation;
 
 namespace Duzidi.Platform.Navigation.Tests;
@@ -127,6 +128,25 @@ public sealed class NavComponentTests
         fixture.Seconds(0.1f);
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
         Assert.True(agent.SteeringTarget.Z > 9.5f);
+    }
+
+    [Fact]
+    public void Agent_CopiedFromALiveOne_TakesItsSettingsButNotItsJourney()
+    {
+        using var fixture = new NavSceneFixture();
+        fixture.Engine.SetService(new ContentManager());
+        var original = fixture.AddAgent(new Vector3(3, 0, 1.5f));
+        original.StoppingDistance = 0.7f;
+        original.SetDestination(new Vector3(3, 0, 10));
+        fixture.Seconds(0.5f);
+
+        var copy = fixture.Scene.Instantiate(original.SceneObject, new Vector3(10, 0, 7), System.Numerics.Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        fixture.Seconds(0.5f);
+
+        Assert.Equal(0.7f, copy.StoppingDistance);
+        Assert.False(copy.HasPath);
+        Assert.Equal(10f, copy.Transform.Position.X, 0.01f);
+        Assert.Equal(7f, copy.Transform.Position.Z, 0.01f);
     }
 
     [Fact]
