@@ -51,4 +51,64 @@ public static class LightSelection
             }
         }
     }
+
+    /// <summary>
+    /// Indices of up to <paramref name="max"/> lights that reach <paramref name="bounds"/>: important ones first, then
+    /// directional, then the nearest to the box (nearer the viewer on a tie). Point and spot lights whose range stops
+    /// short of the box are left out, important or not.
+    /// </summary>
+    public static void SelectFor(List<RenderLight> lights, Bounds bounds, Vector3 viewer, int max, List<int> chosen, List<float> scratch)
+    {
+        chosen.Clear();
+        scratch.Clear();
+        if (max <= 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Intensity <= 0f)
+            {
+                continue;
+            }
+
+            float score;
+            if (l.Type == LightType.Directional)
+            {
+                score = l.Important ? -2e9f : -1e9f;
+            }
+            else
+            {
+                var d = bounds.DistanceTo(l.Position);
+                if (l.Range <= 0f || d > l.Range)
+                {
+                    continue;
+                }
+
+                score = l.Important ? -2e9f : d + (0.001f * Vector3.Distance(l.Position, viewer));
+            }
+
+            var at = chosen.Count;
+            while (at > 0 && scratch[at - 1] > score)
+            {
+                at--;
+            }
+
+            if (at >= max)
+            {
+                continue;
+            }
+
+            chosen.Insert(at, i);
+            scratch.Insert(at, score);
+            if (chosen.Count > max)
+            {
+                chosen.RemoveAt(max);
+                scratch.RemoveAt(max);
+            }
+        }
+    }
+
 }

@@ -14,8 +14,11 @@ public sealed class FrameRenderer : IDisposable
     private readonly GpuResources _gpu = new();
     private readonly LitShader _shader = new();
     private readonly ScaledTarget _target = new();
-    private readonly List<RenderLight> _chosenLights = new();
+    private const int CandidateLights = 64;
+    private readonly List<RenderLight> _candidates = new();
+    private readonly List<int> _chosenLights = new();
     private readonly List<float> _lightScratch = new();
+    private int _maxLights;
     private readonly List<(float Distance, int Index)> _opaque = new();
     private readonly List<(float Distance, int Index)> _transparent = new();
     private List<StaticBatch> _batches = new();
@@ -125,9 +128,10 @@ public sealed class FrameRenderer : IDisposable
 
         _stats.StaticBatches = _batches.Count;
         var view = frame.View;
-        LightSelection.Select(frame.Lights, view.Position, Math.Min(quality.MaxLights, LitShaderSource.MaxLights), _chosenLights, _lightScratch);
-        _stats.LightsUsed = _chosenLights.Count;
-        _shader.SetFrame(view, frame.Environment, _chosenLights);
+        _maxLights = Math.Min(quality.MaxLights, LitShaderSource.MaxLights);
+        // The lights nearest the eye are the candidates each draw picks from, which bounds the cost per draw.
+        LightSelection.Select(frame.Lights, view.Position, CandidateLights, _candidates, _lightScratch);
+        _shader.SetFrame(view, frame.Environment, _candidates);
 
         var near = MathF.Max(view.NearClip, 1e-3f);
         var far = MathF.Max(view.FarClip, near + 1e-3f);
@@ -203,12 +207,12 @@ public sealed class FrameRenderer : IDisposable
         if (index < 0)
         {
             var b = _batches[-1 - index];
-            Draw(b.Mesh, b.Material, Matrix4x4.Identity);
+            Draw(frame, b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds);
         }
         else
         {
             var item = frame.Dynamic[index];
-            Draw(item.Mesh, item.Material, item.World);
+            Draw(frame, item.Mesh, item.Material, item.World, item.WorldBounds);
         }
     }
 
@@ -223,7 +227,7 @@ public sealed class FrameRenderer : IDisposable
         return true;
     }
 
-    private void Draw(Platform.Graphics.Mesh mesh, Platform.Graphics.Material material, Matrix4x4 world)
+    private void Draw(RenderFrame frame, Platform.Graphics.Mesh mesh, Platform.Graphics.Material material, Matrix4x4 world, Bounds bounds)
     {
         var gpu = _gpu.Mesh(mesh);
         if (gpu.ChunkCount == 0)
@@ -235,6 +239,13 @@ public sealed class FrameRenderer : IDisposable
             }
 
             return;
+        }
+
+        if (!material.Unlit)
+        {
+            LightSelection.SelectFor(_candidates, bounds, frame.View.Position, _maxLights, _chosenLights, _lightScratch);
+            _shader.UseLights(_chosenLights);
+            _stats.LightsUsed = Math.Max(_stats.LightsUsed, _chosenLights.Count);
         }
 
         _shader.SetMaterial(material, material.MainTexture is null ? DefaultTexture() : _gpu.Texture(material.MainTexture));

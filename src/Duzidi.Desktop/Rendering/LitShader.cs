@@ -13,6 +13,9 @@ public sealed class LitShader : IDisposable
     private readonly float[] _cosInner = new float[LitShaderSource.MaxLights];
     private readonly int _baseColor, _emission, _unlit, _transparent, _viewPos, _ambient, _fogColor, _fogParams;
     private readonly int _lightCount, _lightPosType, _lightDirRange, _lightColorCos, _lightCosInner;
+    private readonly List<int> _uploaded = new();
+    private PackedLight[] _packed = new PackedLight[16];
+    private bool _uploadedValid;
     private Raylib_cs.Material _material;
 
     public unsafe LitShader()
@@ -47,6 +50,7 @@ public sealed class LitShader : IDisposable
     /// <summary>The Raylib material every draw goes through; its albedo texture is swapped per draw.</summary>
     public Raylib_cs.Material Material => _material;
 
+    /// <summary>View, fog and ambient, and the frame's lights packed once; <see cref="UseLights"/> then picks per draw.</summary>
     public void SetFrame(in RenderView view, RenderSettings env, List<RenderLight> lights)
     {
         Raylib.SetShaderValue(Shader, _viewPos, GlFrame.Point(view.Position), ShaderUniformDataType.Vec3);
@@ -56,18 +60,48 @@ public sealed class LitShader : IDisposable
         var fogOn = env.Fog && env.FogEndDistance > 0f;
         Raylib.SetShaderValue(Shader, _fogParams, new Vector3(env.FogStartDistance, env.FogEndDistance, fogOn ? 1f : 0f), ShaderUniformDataType.Vec3);
 
-        var count = Math.Min(lights.Count, LitShaderSource.MaxLights);
-        for (var i = 0; i < count; i++)
+        if (_packed.Length < lights.Count)
+        {
+            _packed = new PackedLight[Math.Max(lights.Count, _packed.Length * 2)];
+        }
+
+        for (var i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             var halfOuter = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * 0.017453292f;
             var color = new Vector3(l.Color.X, l.Color.Y, l.Color.Z) * l.Intensity;
-            _posType[i] = new Vector4(GlFrame.Point(l.Position), (float)l.Type);
-            _dirRange[i] = new Vector4(GlFrame.Direction(SafeNormal(l.Direction)), MathF.Max(l.Range, 1e-3f));
-            _colorCos[i] = new Vector4(color, MathF.Cos(halfOuter));
-            _cosInner[i] = MathF.Cos(halfOuter * 0.8f);
+            _packed[i] = new PackedLight(
+                new Vector4(GlFrame.Point(l.Position), (float)l.Type),
+                new Vector4(GlFrame.Direction(SafeNormal(l.Direction)), MathF.Max(l.Range, 1e-3f)),
+                new Vector4(color, MathF.Cos(halfOuter)),
+                MathF.Cos(halfOuter * 0.8f));
         }
 
+        _uploaded.Clear();
+        _uploadedValid = false;
+    }
+
+    /// <summary>Uploads the chosen lights (indices into the frame's list) unless the same set is already there.</summary>
+    public void UseLights(List<int> chosen)
+    {
+        var count = Math.Min(chosen.Count, LitShaderSource.MaxLights);
+        if (_uploadedValid && SameAsUploaded(chosen, count))
+        {
+            return;
+        }
+
+        _uploaded.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var p = _packed[chosen[i]];
+            _posType[i] = p.PosType;
+            _dirRange[i] = p.DirRange;
+            _colorCos[i] = p.ColorCos;
+            _cosInner[i] = p.CosInner;
+            _uploaded.Add(chosen[i]);
+        }
+
+        _uploadedValid = true;
         Raylib.SetShaderValue(Shader, _lightCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
@@ -95,9 +129,30 @@ public sealed class LitShader : IDisposable
         Raylib.UnloadShader(Shader);
     }
 
+    private bool SameAsUploaded(List<int> chosen, int count)
+    {
+        if (_uploaded.Count != count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (_uploaded[i] != chosen[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static Vector3 SafeNormal(Vector3 v)
     {
         var len = v.Length();
         return len > 1e-6f ? v / len : Vector3.UnitZ;
     }
 }
+
+/// <summary>One light in the shader's layout, in the OpenGL frame.</summary>
+internal readonly record struct PackedLight(Vector4 PosType, Vector4 DirRange, Vector4 ColorCos, float CosInner);

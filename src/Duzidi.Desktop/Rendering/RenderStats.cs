@@ -8,6 +8,7 @@ public struct RenderStats
 
     /// <summary>Items and static batches skipped by the view volume or the draw distance.</summary>
     public int Culled;
+    /// <summary>Most lights any one draw was shaded with (each draw takes the lights that reach it, up to the level's count).</summary>
     public int LightsUsed;
     public int StaticBatches;
 

@@ -84,6 +84,26 @@ public class CullingAndLightsTests
     }
 
     [Fact]
+    public void LightSelectionFor_TakesOnlyLightsReachingTheBox_ImportantFirst_NearestNext()
+    {
+        var box = new Bounds(new Vector3(-1f), new Vector3(1f));
+        var lights = new List<RenderLight>
+        {
+            Point(7f, range: 5f), // reaches: 6 from the box
+            Point(3f, range: 5f), // reaches: 2 from the box
+            Point(30f, range: 5f, important: true), // important but short of the box
+            Point(4f, range: 5f, important: true),
+            new() { Type = LightType.Directional, Direction = -Vector3.UnitY, Intensity = 1f },
+            Point(0f, range: 5f), // inside the box
+        };
+        var chosen = new List<int>();
+
+        LightSelection.SelectFor(lights, box, new Vector3(0f, 0f, -10f), 4, chosen, new List<float>());
+
+        Assert.Equal([3, 4, 5, 1], chosen);
+    }
+
+    [Fact]
     public void StaticBatcher_MergesByMaterialAndCell_PreservingAllGeometry()
     {
         var box = MeshFactory.Box(Vector3.One);

@@ -214,4 +214,34 @@ public class ScreenshotTests(WindowFixture window)
         Assert.True(c.R > 200f && c.G < 40f, $"sphere expected at ({x},{y}), found {c}");
     }
 
+
+    [Fact]
+    public void Lights_AreChosenPerObject_SoManyLampsLightTheirOwnTiles()
+    {
+        // Twelve wall tiles, each with its own small lamp: far more lamps than Medium shades at once, one per tile.
+        var frame = new RenderFrame { View = TestFrames.Eye(new Vector3(0f, 0f, -8f), 0f) };
+        frame.View.FieldOfView = 90f;
+        frame.Environment.AmbientColor = Vector4.Zero;
+        var wall = new Material("wall");
+        var spots = new List<Vector3>();
+        for (var i = 0; i < 12; i++)
+        {
+            var x = (i - 5.5f) * 1.5f;
+            frame.Dynamic.Add(new DrawItem(MeshFactory.Box(new Vector3(1.4f, 3f, 0.2f)), wall, Matrix4x4.CreateTranslation(x, 0f, 5.1f)));
+            frame.Lights.Add(new RenderLight { Type = LightType.Point, Position = new Vector3(x, 0f, 4.6f), Color = Vector4.One, Intensity = 2f, Range = 0.7f });
+            spots.Add(new Vector3(x, 0f, 5f));
+        }
+
+        var medium = QualitySettings.DefaultLevels()[1];
+        var shot = Shoot(frame, "lights-per-object.png", medium);
+
+        foreach (var s in spots)
+        {
+            var (x, y) = TestFrames.Project(frame.View, s, W, H);
+            Assert.True(TestFrames.Brightness(shot.Mean(x, y, 1)) > 60f, $"tile at {s.X} is dark");
+        }
+
+        Assert.Equal(1, window.Renderer.Stats.LightsUsed);
+    }
+
 }
