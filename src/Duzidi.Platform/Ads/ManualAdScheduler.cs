@@ -1,8 +1,9 @@
-using Duzidi.Platform.Ads;
+namespace Duzidi.Platform.Ads;
 
-namespace Duzidi.Platform.Tests.Ads;
-
-/// <summary>A scheduler that runs due notices on a thread of its own when the test advances its clock.</summary>
+/// <summary>
+/// A scheduler on a clock that only moves when told: due notices run on a thread of its own, so tests and
+/// deterministic runs exercise the hand-over between threads without waiting on real time.
+/// </summary>
 public sealed class ManualAdScheduler : IAdScheduler
 {
     private readonly List<(TimeSpan Due, long Order, Action Action)> _pending = new();
