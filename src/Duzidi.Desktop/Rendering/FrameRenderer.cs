@@ -24,7 +24,7 @@ public sealed class FrameRenderer : IDisposable
     private List<StaticBatch> _batches = new();
     private int _batchedVersion = int.MinValue;
     private RenderFrame? _batchedFrame;
-    private float _staticCellSize = 32f;
+    private float _staticCellSize = 16f;
     private RenderStats _stats;
 
     /// <summary>
@@ -36,7 +36,10 @@ public sealed class FrameRenderer : IDisposable
     private int _windowSamples = int.MinValue;
     private bool _windowSmooths;
 
-    /// <summary>Side of the square ground cells static geometry is merged in; smaller cells cull finer but cost more draw calls.</summary>
+    /// <summary>
+    /// Side of the square ground cells static geometry is merged in. Smaller cells cull finer and need fewer lights each
+    /// (a batch takes at most the level's light count), but cost more draw calls.
+    /// </summary>
     public float StaticCellSize
     {
         get => _staticCellSize;

@@ -126,11 +126,11 @@ public class ScreenshotTests(WindowFixture window)
         var floor = new Material("floor") { Unlit = true, Color = new Vector4(0.5f, 0.5f, 0.5f, 1f) };
         for (var i = 0; i < 20; i++)
         {
-            TestFrames.AddStatic(frame, MeshFactory.Box(Vector3.One), i % 2 == 0 ? wall : floor, new Vector3(2f + (i % 5 * 2f), 0f, 10f + (i / 5 * 2f)));
+            TestFrames.AddStatic(frame, MeshFactory.Box(Vector3.One), i % 2 == 0 ? wall : floor, new Vector3(2f + (i % 5 * 2f), 0f, 4f + (i / 5 * 2f)));
         }
 
         TestFrames.AddStatic(frame, MeshFactory.Box(Vector3.One), wall, new Vector3(5f, 0f, -20f)); // behind the eye, own cell
-        frame.View = TestFrames.Eye(new Vector3(6f, 3f, 1f), 0f);
+        frame.View = TestFrames.Eye(new Vector3(6f, 3f, -4f), 0f);
         Shoot(frame, "statics.png");
 
         var stats = window.Renderer.Stats;
