@@ -21,7 +21,7 @@ internal sealed class LocalAvoidance
     private const float VelocityBias = 0.4f;
     private const int Divisions = 7; // odd: the pattern pairs samples either side of the first
     private const int Rings = 2;
-    private const int Depth = 5;
+    private const int Depth = 3;
 
     private readonly Vector2[] _circlePosition = new Vector2[MaxCircles];
     private readonly Vector2[] _circleVelocity = new Vector2[MaxCircles];
