@@ -208,6 +208,29 @@ public class AnimatorComponentTests
     }
 
     [Fact]
+    public void EventThatDisablesAnotherAnimator_DuringThePass_StopsItCleanly()
+    {
+        using var f = new SceneFixture();
+        var first = f.Scene.CreateObject("First");
+        f.Scene.CreateObject("Bone", first.Transform);
+        var stopper = first.AddComponent<Stopper>();
+        first.AddComponent<Animator>().Controller = Controller(new[] { new ControllerState("Go", RampClip("Go", 1f, false, new AnimationEvent(0.1f, "StopOther"))) });
+        var second = f.Scene.CreateObject("Second");
+        f.Scene.CreateObject("Bone", second.Transform);
+        var other = second.AddComponent<Animator>();
+        other.Controller = Controller(new[] { new ControllerState("Go", RampClip("Go", 1f, false)) });
+        stopper.Other = other;
+
+        f.Frames(6); // 0.1 s: the event fires in the sixth frame, before the second animator's turn
+        var frozen = other.GetCurrentStateInfo().NormalizedTime;
+        f.Frames(30);
+
+        Assert.Equal(frozen, other.GetCurrentStateInfo().NormalizedTime);
+        Assert.Equal(1, f.Scene.GetSystem<AnimationSystem>().AnimatorCount);
+        Assert.Equal(0, f.Engine.ExceptionCount);
+    }
+
+    [Fact]
     public void Play_OnTheComponent_RestartsAndReportsState()
     {
         using var f = new SceneFixture();
@@ -230,6 +253,13 @@ public class AnimatorComponentTests
 
         animator.Play("Missing");
         Assert.True(f.Sink.Contains(LogLevel.Warning, "no state 'Missing'"));
+    }
+
+    private sealed class Stopper : Component
+    {
+        public Animator? Other { get; set; }
+
+        public void StopOther() => Other!.Enabled = false;
     }
 
     private sealed class MotionReceiver : Component, IRootMotionReceiver

@@ -18,7 +18,20 @@ public sealed class AnimationSystem : SceneSystem
     /// <summary>After navigation, before graphics.</summary>
     public override int Order => 50;
 
-    public int AnimatorCount => _animators.Count - _holes;
+    /// <summary>Enabled animators.</summary>
+    public int AnimatorCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var a in _animators)
+            {
+                n += a is null ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>Adds the system to every scene the engine creates from now on, and lets scene files write curves.</summary>
     public static void Register(Engine engine)

@@ -88,7 +88,7 @@ internal readonly struct JsonReader
     public JsonElement.ArrayEnumerator Array(JsonElement v, string where) =>
         v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : throw Fail(where, "expected an array");
 
-    /// <summary>Reads [n0, n1, ...] of exactly <paramref name="count"/> numbers.</summary>
+    /// <summary>Reads [n0, n1, ...] of exactly as many numbers as <paramref name="values"/> holds.</summary>
     public void Tuple(JsonElement v, string where, Span<float> values)
     {
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != values.Length)
