@@ -67,6 +67,18 @@ public class RigAndSkinningTests
     }
 
     [Fact]
+    public void Skeleton_FillsRolesOnlyByTheirNames()
+    {
+        var s = new Skeleton();
+        s.Add("4", -1, Vector3.Zero);
+        s.Add("head", -1, Vector3.Zero);
+        var head = s.Add("Head", -1, Vector3.Zero);
+        s.Add("Head", -1, Vector3.Zero);
+        Assert.Equal(head, s.BoneOf(HumanBone.Head));
+        Assert.Equal(-1, s.BoneOf(HumanBone.Spine));
+    }
+
+    [Fact]
     public void SpiderRig_HasEightLegsOfThreeSegments()
     {
         var spider = SpiderRig.Build();

@@ -47,7 +47,8 @@ public sealed class Skeleton
         _positions.Add(localPosition);
         _rotations.Add(localRotation ?? Quaternion.Identity);
         _scales.Add(localScale ?? Vector3.One);
-        if (Enum.TryParse<HumanBone>(name, out var role) && _roles[(int)role] < 0)
+        // Only the role's own name counts (Enum.TryParse would also take "3").
+        if (name.Length > 0 && char.IsAsciiLetter(name[0]) && Enum.TryParse<HumanBone>(name, out var role) && _roles[(int)role] < 0)
         {
             _roles[(int)role] = index;
         }
