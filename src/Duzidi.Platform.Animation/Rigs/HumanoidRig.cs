@@ -90,6 +90,13 @@ public sealed class HumanoidRig
         var headStart = m.VertexCount;
         m.AddPart(At(head), At(head) + new Vector3(0f, headSize, 0.005f * h), 0.05f * h * p.HeadSize, 0.045f * h * p.HeadSize, head, neck, -1, 0.015f * h, new Vector2(0.9f, 1f), skin, sides: 10, rings: 8);
         var headEnd = m.VertexCount;
+        var eyeColor = new Vector4(0.03f, 0.02f, 0.02f, 1f);
+        for (var side = -1f; side <= 1f; side += 2f)
+        {
+            var eye = At(head) + (new Vector3(side * 0.018f, 0.075f, 0.043f) * h * p.HeadSize);
+            m.AddPart(eye - new Vector3(0f, 0.004f * h, 0f), eye + new Vector3(0f, 0.004f * h, 0f), 0.008f * h * p.HeadSize, 0.008f * h * p.HeadSize, head, -1, -1, 0.002f * h, new Vector2(1.2f, 0.7f), eyeColor, sides: 6, rings: 4);
+        }
+
         var jawPoint = At(jaw);
         float JawWeight(Vector3 v) => v.Y < jawPoint.Y + (0.01f * h) && v.Z > At(head).Z ? MathF.Min(1f, (jawPoint.Y + (0.01f * h) - v.Y) / (0.02f * h)) : 0f;
         m.Reweight(headStart, headEnd, jaw, JawWeight);
