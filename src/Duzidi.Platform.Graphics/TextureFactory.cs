@@ -11,9 +11,10 @@ public static class TextureFactory
         var baseColor = tint ?? new Vector3(0.78f, 0.76f, 0.70f);
         return Generate("Plaster", size, (u, v) =>
         {
-            var grain = n.Fractal(u, v, 8, 5);
-            var stain = n.Fractal(u + 0.37f, v + 0.11f, 2, 3);
-            var shade = 0.82f + (0.22f * grain) - (0.12f * MathF.Max(0f, stain - 0.55f) * 3f);
+            // Fine grain and faint stains: coarse blotches would show the tiling as a grid across a wall.
+            var grain = n.Fractal(u, v, 16, 4);
+            var stain = n.Fractal(u + 0.37f, v + 0.11f, 4, 3);
+            var shade = 0.86f + (0.16f * grain) - (0.05f * MathF.Max(0f, stain - 0.5f) * 3f);
             return baseColor * shade;
         });
     }
