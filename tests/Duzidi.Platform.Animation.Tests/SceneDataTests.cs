@@ -50,6 +50,26 @@ public class SceneDataTests
         Assert.Equal(0.5f, curve.Evaluate(1.5f), 3);
     }
 
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 50f)]
+    [InlineData(3f, 100f)]
+    public void StalkerMouth_OpensWithAperture_OnItsOwnLayer_WhileTheBodyWalks(float aperture, float expectedWeight)
+    {
+        using var f = new SceneFixture();
+        var controller = new AnimationLibrary(AnimationFolder.Path).LoadController("Stalker");
+        var (obj, animator) = f.Character(RigCatalog.Stalker, controller, System.Numerics.Vector3.Zero);
+        animator.SetFloat("Move", 1f);
+        animator.SetFloat("Aperture", aperture);
+        f.Frames(20);
+
+        var body = obj.GetComponent<GeneratedRig>()!.Body!;
+        Assert.Equal(expectedWeight, body.GetBlendShapeWeight(body.SharedMesh!.BlendShapeIndex(HumanoidRig.MouthOpen)), 2);
+        var jaw = animator.GetBoneTransform(HumanBone.Jaw)!.LocalRotation;
+        Assert.Equal(expectedWeight / 100f * 22f, 2f * MathF.Acos(Math.Clamp(MathF.Abs(jaw.W), 0f, 1f)) * 57.29578f, 0);
+        Assert.True(animator.GetBoneTransform(HumanBone.LeftUpperLeg)!.LocalRotation != System.Numerics.Quaternion.Identity);
+    }
 }
 
 /// <summary>A scene component with a curve field, as flashing materials and camera height profiles have.</summary>
