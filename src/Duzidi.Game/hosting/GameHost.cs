@@ -52,6 +52,7 @@ public static class GameHost
             AppInfo.ForCurrentProcess(),
             new UrlLauncher(new SystemProcessStarter(), HostPlatforms.Current, log),
             reachability);
+        engine.SetService(new Duzidi.Game.Menu.DisplaySettings());
         InstallAds(engine, new LocalRewardedAdService(
             () => engine.GetService<NetworkReachability>().Current != Reachability.NotReachable, new TimerAdScheduler(), log));
 

@@ -29,6 +29,9 @@ public sealed class InputManager : Component
     public float rotV;
     public float mobileSens = 1f;
     public float windowSens = 1f;
+
+    /// <summary>Set from the settings: mouse look up and down swapped.</summary>
+    public bool invertLook;
     public Slider? healthSlider;
     public SceneObject? pickupButton;
     public SceneObject? releaseWeaponButton;
@@ -100,7 +103,7 @@ public sealed class InputManager : Component
             moveH = _input.GetAxis(InputAxis.Horizontal);
             moveV = _input.GetAxis(InputAxis.Vertical);
             rotH = _input.GetAxis(InputAxis.MouseX) * windowSens;
-            rotV = _input.GetAxis(InputAxis.MouseY) * windowSens;
+            rotV = _input.GetAxis(InputAxis.MouseY) * windowSens * (invertLook ? -1f : 1f);
             if (_input.GetKeyDown(Key.Q))
             {
                 pl?.HidePlayer();
