@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Duzidi.Desktop.Tests.Rendering;
 
 /// <summary>
-/// One hidden-less Raylib window for all screenshot tests, driven from one thread (the GL context belongs to it).
+/// One Raylib window shared by all screenshot tests, driven from one thread (the GL context belongs to it).
 /// Needs a display: under CI run the tests inside xvfb-run.
 /// </summary>
 public sealed class WindowFixture : IDisposable
