@@ -1,4 +1,5 @@
 using Duzidi.Desktop.Audio;
+using Duzidi.Desktop.Debug;
 using Duzidi.Desktop.Input;
 using Duzidi.Desktop.Rendering;
 using Duzidi.Desktop.UI;
@@ -47,6 +48,7 @@ public static class WindowHost
         using var fonts = new UiFonts(Path.Combine(content.Root!, "fonts"));
         var ui = new UiDrawer(fonts);
         using var renderer = new SceneRenderer(windowHasMsaa: true);
+        var navDebug = new NavDebugOverlay();
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
 
@@ -71,6 +73,11 @@ public static class WindowHost
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                navDebug.Visible = !navDebug.Visible;
+            }
+
             bot?.BeforeFrame(engine);
             engine.Frame(Raylib.GetFrameTime());
             frame++;
@@ -80,6 +87,7 @@ public static class WindowHost
             if (scene != null)
             {
                 renderer.Render(scene);
+                navDebug.Draw(scene);
                 var uiSystem = scene.TryGetSystem<UiSystem>();
                 if (uiSystem != null)
                 {
