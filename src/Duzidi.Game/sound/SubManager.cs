@@ -1,0 +1,57 @@
+using System.Numerics;
+using Duzidi.Game.Events;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.UI;
+
+namespace Duzidi.Game.Sound;
+
+/// <summary>Twice a second, copies the subtitle and colour of the voice nearest to the player onto the HUD label; a silent nearer voice hides a farther speaking one.</summary>
+public sealed class SubManager : Component
+{
+    public Label? subText;
+    public Vector4 defaultColor = Vector4.One;
+    public bool subvoiceInput;
+    private Transform? pl;
+
+    private readonly List<SubVoice> _voices = new();
+    private SceneObject[] _objects = Array.Empty<SceneObject>();
+
+    protected override void Start()
+    {
+        pl = Scene.FindWithTag("Player")?.Transform;
+        if (!subvoiceInput)
+        {
+            InvokeRepeating(nameof(ShowSubText), 0.1f, 0.5f);
+        }
+    }
+
+    private void ShowSubText()
+    {
+        _voices.Clear();
+        Scene.FindObjectsOfType(_voices);
+        if (_voices.Count == 0)
+        {
+            return;
+        }
+
+        if (_objects.Length != _voices.Count)
+        {
+            _objects = new SceneObject[_voices.Count];
+        }
+
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            _objects[i] = _voices[i].SceneObject;
+        }
+
+        IFindClosest.FindObjectByDistance(_objects, pl ?? Transform, out var nearest);
+        var voice = _voices[Array.IndexOf(_objects, nearest!.SceneObject)];
+        if (subText == null)
+        {
+            return;
+        }
+
+        subText.text = voice._textUI;
+        subText.color = voice._color != Vector4.Zero ? voice._color : defaultColor;
+    }
+}
