@@ -13,6 +13,7 @@ public sealed partial class GameStateManager
     public const int KillBlow = 100;
 
     private readonly List<SmartFollower> _stalkers = new();
+    private readonly List<Spider> _spiders = new();
     private PlayerMotor? _revivedPlayer;
 
     /// <summary>Subtracts <paramref name="_dmg"/> without a floor; ignored while the game-over overlay is shown.</summary>
@@ -127,6 +128,13 @@ public sealed partial class GameStateManager
         foreach (var stalker in _stalkers)
         {
             stalker.Reset();
+        }
+
+        _spiders.Clear();
+        Scene.FindObjectsOfType(_spiders);
+        foreach (var spider in _spiders)
+        {
+            spider.Reset();
         }
     }
 }
