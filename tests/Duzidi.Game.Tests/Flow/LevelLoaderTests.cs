@@ -101,9 +101,11 @@ public class LevelLoaderTests
         f.Frames(1);
         Assert.False(bar.SceneObject.ActiveSelf);
         loader.LoadLevel("Next");
-        for (var i = 0; i < 600 && f.Scene.Name == "Test"; i++)
+        // The file is parsed off the game thread: give it real time, not just frames, on a busy machine.
+        for (var i = 0; i < 10_000 && f.Scene.Name == "Test"; i++)
         {
             f.Frames(1);
+            Thread.Sleep(1);
         }
 
         Assert.Equal("Next", f.Scene.Name);
