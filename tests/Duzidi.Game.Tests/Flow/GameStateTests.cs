@@ -76,13 +76,13 @@ public class GameStateTests
         state._noAction = flow._noAction;
         state.possibleRespawn = 1;
         p.Loader(l => l.fadeAtStart = false);
-        var stalker = p.Stalker("Mirna", new Vector3(5f, 0f, 5f), SmartFollower.IFollowerStates.Hunt);
+        var stalker = p.Stalker("Mirna", new Vector3(25f, 0f, 25f), SmartFollower.IFollowerStates.Stunned);
         stalker._pl = p.Motor;
         p.Prefs().SetInt(PrefKeys.FreeButtons, 1);
         p.Frames(2);
 
         p.Motor.TeleportTo(new Vector3(3f, 0.05f, 2f));
-        stalker.Transform.Position = new Vector3(1f, 0f, 1f);
+        stalker.Transform.Position = new Vector3(20f, 0f, 20f);
         p.Motor.isAttacked = true;
         p.Motor.attackingEntity = stalker.SceneObject;
         state.DisableActions();
@@ -106,11 +106,11 @@ public class GameStateTests
         Assert.False(state.isGameOver);
         Assert.False(p.Motor.isAttacked);
         Assert.Null(p.Motor.attackingEntity);
-        Assert.Equal(SmartFollower.IFollowerStates.Hunt, stalker.currenState);
+        Assert.Equal(SmartFollower.IFollowerStates.Stunned, stalker.currenState);
 
         p.Seconds(0.5f);
         Assert.Equal(SmartFollower.IFollowerStates.Patrol, stalker.currenState);
-        Assert.Equal(new Vector3(5f, 0f, 5f), stalker.Transform.Position);
+        Assert.Equal(new Vector3(25f, 0f, 25f), stalker.Transform.Position);
 
         state.GetDamage(100);
         p.Seconds(3.05f);
