@@ -1,0 +1,66 @@
+using Duzidi.Tools.LevelBuilder.House;
+
+namespace Duzidi.Tools.LevelBuilder;
+
+/// <summary>Writes the level's scene and prop templates into the content folder; with --check, only reports drift.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var check = Array.IndexOf(args, "--check") >= 0;
+        string? root = null;
+        foreach (var a in args)
+        {
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+            {
+                root = a;
+            }
+        }
+
+        root ??= FindContent(Directory.GetCurrentDirectory());
+        if (root == null || !Directory.Exists(root))
+        {
+            Console.Error.WriteLine("usage: LevelBuilder [--check] [content folder]; no content folder found");
+            return 2;
+        }
+
+        var stale = 0;
+        foreach (var (path, text) in DuzidiHouse.Files())
+        {
+            var full = Path.Combine(root, path);
+            var current = File.Exists(full) ? File.ReadAllText(full) : null;
+            if (current == text)
+            {
+                continue;
+            }
+
+            stale++;
+            if (check)
+            {
+                Console.WriteLine("stale: " + path);
+            }
+            else
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, text);
+                Console.WriteLine("wrote: " + path);
+            }
+        }
+
+        return check && stale > 0 ? 1 : 0;
+    }
+
+    private static string? FindContent(string from)
+    {
+        for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scenes", "scenes.json")))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
