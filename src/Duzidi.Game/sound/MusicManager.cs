@@ -39,6 +39,7 @@ public sealed class MusicManager : Component
 
     private void CheckFollowState()
     {
+        _enemies.Clear();
         Scene.FindObjectsWithTag("Enemy", _enemies);
         if (_enemies.Count == 0)
         {
