@@ -19,6 +19,11 @@ public sealed class UiSounds : Component
     private bool[] _pressed = Array.Empty<bool>();
     private AudioSource? _source;
 
+    /// <summary>How many sounds this component has started, for hosts and tests that watch it.</summary>
+    public int PlayedCount { get; private set; }
+
+    public AudioClip? LastPlayed { get; private set; }
+
     protected override void Start()
     {
         _source = SceneObject.AddComponent<AudioSource>();
@@ -56,6 +61,8 @@ public sealed class UiSounds : Component
         if (clip != null && _source != null)
         {
             _source.PlayOneShot(clip, volume);
+            PlayedCount++;
+            LastPlayed = clip;
         }
     }
 }
