@@ -85,6 +85,24 @@ public class MenuScenesTests : IDisposable
     }
 
     [Fact]
+    public void MainMenu_FreeGift_PaysOnceUntilTheNextLevel()
+    {
+        _f.Prefs.SetInt(PrefKeys.Npa, 1);
+        Load("MainMenu");
+        Click("Free Gift");
+        Assert.Equal(20, _f.Prefs.GetInt(PrefKeys.Coins));
+        Assert.False(Object("Free Gift").ActiveSelf);
+        Assert.True(Object("Free Gift Used").ActiveSelf);
+
+        Load("MainMenu");
+        Assert.False(Object("Free Gift").ActiveSelf);
+        _f.Prefs.SetInt(PrefKeys.FreeButtons, 0);
+        Load("MainMenu");
+        Assert.True(Object("Free Gift").ActiveSelf);
+        Assert.False(Object("Free Gift Used").ActiveSelf);
+    }
+
+    [Fact]
     public void LevelSelection_ModeButtonsShowTheirTexts_AndStartStoresTheMode()
     {
         _f.Prefs.SetInt(PrefKeys.Npa, 1);
