@@ -1,14 +1,15 @@
 namespace Duzidi.Platform.Navigation;
 
 /// <summary>
-/// Agent dimensions and voxel resolution for a bake. Lengths in world units, slope in degrees.
-/// A cell size of 0 picks a third of the agent radius (finer cells track walls more closely).
+/// Agent dimensions and voxel resolution for a bake. Lengths in world units, slope in degrees. Doorways
+/// narrower than twice the radius close; ones wider than twice the radius plus two cells always stay open
+/// (1 unit with the defaults). A cell size of 0 picks a quarter of the agent radius.
 /// </summary>
 public sealed class NavBuildSettings
 {
-    public float AgentRadius { get; set; } = 0.5f;
+    public float AgentRadius { get; set; } = 0.4f;
 
-    public float AgentHeight { get; set; } = 2f;
+    public float AgentHeight { get; set; } = 1.8f;
 
     /// <summary>Highest step the agent climbs; also the most a single mesh polygon may vary in height.</summary>
     public float AgentClimb { get; set; } = 0.4f;
@@ -25,7 +26,7 @@ public sealed class NavBuildSettings
     /// <summary>Tile edge in cells; polygons never cross tiles, and carving re-marks only the tiles it touches.</summary>
     public int TileSize { get; set; } = 48;
 
-    internal float ResolvedCellSize => CellSize > 0f ? CellSize : MathF.Max(0.05f, AgentRadius / 3f);
+    internal float ResolvedCellSize => CellSize > 0f ? CellSize : MathF.Max(0.05f, AgentRadius / 4f);
 
     internal void Validate()
     {

@@ -16,8 +16,8 @@ public sealed class NavMeshAgent : Component
     private float _acceleration = 8f;
     private float _angularSpeed = 120f;
     private float _stoppingDistance;
-    private float _radius = 0.5f;
-    private float _height = 2f;
+    private float _radius = 0.4f;
+    private float _height = 1.8f;
     private int _avoidancePriority = 50;
     private bool _isStopped;
     private bool _autoBraking = true;

@@ -10,8 +10,8 @@ public sealed class NavAgentState
 {
     internal readonly int[] Corridor;
     internal readonly Vector3[] Corners;
-    private float _radius = 0.5f;
-    private float _height = 2f;
+    private float _radius = 0.4f;
+    private float _height = 1.8f;
     private int _priority = 50;
 
     internal NavAgentState(NavCrowd crowd, int maxPathPolygons, int maxCorners)

@@ -91,6 +91,58 @@ public sealed partial class NavQuery
         return new NavLocation(poly, new Vector3(x, Mesh.SampleHeight(poly, x, z), z));
     }
 
+    /// <summary>
+    /// Walks the straight line from one located point to another through linked polygons. Returns the number of
+    /// polygons written when the line reaches the goal's polygon without leaving the mesh, else 0.
+    /// </summary>
+    internal int StraightCorridor(NavLocation from, NavLocation to, Span<int> corridor)
+    {
+        var poly = from.Polygon;
+        var x = from.Position.X;
+        var z = from.Position.Z;
+        var tx = to.Position.X;
+        var tz = to.Position.Z;
+        var count = 0;
+        corridor[count++] = poly;
+        while (poly != to.Polygon)
+        {
+            if (count == corridor.Length || Mesh.ContainsXZ(poly, tx, tz))
+            {
+                return 0;
+            }
+
+            var dx = tx - x;
+            var dz = tz - z;
+            var tExitX = dx > 0f ? (Mesh.MaxX(poly) - x) / dx : dx < 0f ? (Mesh.MinX(poly) - x) / dx : float.MaxValue;
+            var tExitZ = dz > 0f ? (Mesh.MaxZ(poly) - z) / dz : dz < 0f ? (Mesh.MinZ(poly) - z) / dz : float.MaxValue;
+            var t = Math.Clamp(MathF.Min(tExitX, tExitZ), 0f, 1f);
+            var ex = Math.Clamp(x + (dx * t), Mesh.MinX(poly), Mesh.MaxX(poly));
+            var ez = Math.Clamp(z + (dz * t), Mesh.MinZ(poly), Mesh.MaxZ(poly));
+            var next = -1;
+            if (tExitX <= tExitZ + 1e-6f)
+            {
+                next = NeighbourAcross(poly, dx > 0f ? 2 : 0, ez);
+            }
+
+            if (next < 0 && tExitZ <= tExitX + 1e-6f)
+            {
+                next = NeighbourAcross(poly, dz > 0f ? 1 : 3, ex);
+            }
+
+            if (next < 0)
+            {
+                return 0;
+            }
+
+            poly = next;
+            x = ex;
+            z = ez;
+            corridor[count++] = poly;
+        }
+
+        return count;
+    }
+
     private int NeighbourAcross(int poly, int side, float along)
     {
         if (side < 0)

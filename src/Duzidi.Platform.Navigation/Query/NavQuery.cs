@@ -98,6 +98,15 @@ public sealed partial class NavQuery
             return 1;
         }
 
+        // In sight: the polygons under the straight line are the shortest corridor, and cheaper than a search.
+        var straight = StraightCorridor(from, to, corridor);
+        if (straight > 0)
+        {
+            status = NavPathStatus.Complete;
+            end = to.Position;
+            return straight;
+        }
+
         PrepareNodes();
         var goal = to.Position;
         var startNode = from.Polygon;
@@ -137,7 +146,7 @@ public sealed partial class NavQuery
                 var next = link.Neighbour;
                 var fresh = Touch(next);
                 Mesh.GetPortal(node, link, out var left, out var right);
-                var crossing = ClosestOnSegment(position, left, right);
+                var crossing = CrossingToward(position, goal, left, right);
                 var cost = _cost[node] + Vector3.Distance(position, crossing);
                 var heuristic = next == to.Polygon ? Vector3.Distance(crossing, goal) : Vector3.Distance(crossing, goal) * 0.999f;
                 if (next == to.Polygon)
@@ -227,6 +236,30 @@ public sealed partial class NavQuery
         _stamp[node] = _generation;
         _state[node] = 0;
         return true;
+    }
+
+    /// <summary>
+    /// Where the straight line from <paramref name="from"/> to <paramref name="goal"/> crosses the portal, clamped to it;
+    /// the portal point nearest <paramref name="from"/> when the line does not reach the portal's line. Placing search
+    /// nodes on the line keeps corridors that hold the straight path cheapest.
+    /// </summary>
+    internal static Vector3 CrossingToward(Vector3 from, Vector3 goal, Vector3 a, Vector3 b)
+    {
+        var d = goal - from;
+        var e = b - a;
+        var denominator = (d.X * e.Z) - (d.Z * e.X);
+        if (MathF.Abs(denominator) > 1e-9f)
+        {
+            var w = a - from;
+            var t = ((w.X * e.Z) - (w.Z * e.X)) / denominator;
+            if (t >= 0f && t <= 1f)
+            {
+                var s = Math.Clamp(((w.X * d.Z) - (w.Z * d.X)) / denominator, 0f, 1f);
+                return a + (e * s);
+            }
+        }
+
+        return ClosestOnSegment(from, a, b);
     }
 
     internal static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)

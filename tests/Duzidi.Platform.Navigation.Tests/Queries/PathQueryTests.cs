@@ -53,6 +53,26 @@ public sealed class PathQueryTests
     }
 
     [Fact]
+    public void FindPath_IsAsShortAsTheStraightLine_BetweenAnyTwoPointsOfAnOpenRoomCutIntoManyTiles()
+    {
+        var room = new Level().Box(0, -0.2f, 0, 20, 0, 20).Box(-0.2f, 0, -0.2f, 0, 2, 20.2f).Box(20, 0, -0.2f, 20.2f, 2, 20.2f)
+            .Box(0, 0, -0.2f, 20, 2, 0).Box(0, 0, 20, 20, 2, 20.2f);
+        var mesh = room.Bake(new NavBuildSettings { AgentRadius = 0.4f, AgentHeight = 1.8f, TileSize = 12 });
+        var query = new NavQuery(mesh);
+        var path = new NavPath();
+        var random = new Random(5);
+
+        for (var i = 0; i < 200; i++)
+        {
+            var from = new Vector3(1 + (float)(random.NextDouble() * 18), 0, 1 + (float)(random.NextDouble() * 18));
+            var to = new Vector3(1 + (float)(random.NextDouble() * 18), 0, 1 + (float)(random.NextDouble() * 18));
+            Assert.Equal(NavPathStatus.Complete, query.FindPath(from, to, path));
+            // A bend of a hair where the line grazes a polygon corner is allowed; a detour is not.
+            Assert.True(path.Length - Vector3.Distance(from, to) < 0.002f, $"{from} to {to}: {string.Join(" ", path.Corners.ToArray())}");
+        }
+    }
+
+    [Fact]
     public void FindPath_BendsOnlyAtTheDoorway_AndMeasuresTheShortestRoute()
     {
         var query = new NavQuery(Building);
