@@ -126,19 +126,7 @@ public sealed class SimpleAI : Component, IRootMotionReceiver
         switch (_characterDriveMode)
         {
             case NavCharacterDriveMode.Both:
-            {
-                var d = _agent!.RemainingDistance;
-                var r = _agent.Radius;
-                var b = _baseLocomotionParamValue;
-                var t = absAngle / 180f;
-                if (d > r)
-                {
-                    return b * (1f - (t * t * t));
-                }
-
-                var e = 180f - absAngle < float.Epsilon ? 0f : MathF.Pow(2f, (10f * (1f - t)) - 10f);
-                return d * b / r * e;
-            }
+                return BothLocomotion(_agent!.RemainingDistance, _agent.Radius, _baseLocomotionParamValue, absAngle);
 
             case NavCharacterDriveMode.NavDestination:
                 _agent!.Speed = _characterMovementSpeed;
@@ -146,6 +134,22 @@ public sealed class SimpleAI : Component, IRootMotionReceiver
             default:
                 throw new ArgumentOutOfRangeException(nameof(absAngle), _characterDriveMode, "drive mode must be 0..2");
         }
+    }
+
+    /// <summary>
+    /// The locomotion value in <see cref="NavCharacterDriveMode.Both"/> mode: b × (1 − (|a|/180)³) beyond the last radius,
+    /// and inside it d × b / r scaled by 2^(10 × (1 − |a|/180) − 10), which is 0 with the goal straight behind.
+    /// </summary>
+    public static float BothLocomotion(float remainingDistance, float radius, float baseValue, float absAngle)
+    {
+        var t = absAngle / 180f;
+        if (remainingDistance > radius)
+        {
+            return baseValue * (1f - (t * t * t));
+        }
+
+        var e = 180f - absAngle < float.Epsilon ? 0f : MathF.Pow(2f, (10f * (1f - t)) - 10f);
+        return remainingDistance * baseValue / radius * e;
     }
 
     private void MoveToPointer()

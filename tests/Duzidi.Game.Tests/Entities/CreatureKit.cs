@@ -114,9 +114,9 @@ internal static class CreatureKit
         return spider;
     }
 
-    /// <summary>Bakes the scene's navigation from its static colliders (the fixture's floor counts as static).</summary>
+    /// <summary>Bakes a 24 x 24 floor around the origin (the fixture's whole floor would take long to voxelise).</summary>
     public static void Bake(PlayerFixture f)
     {
-        f.Scene.Navigation().Bake(NavInputGathering.FromStaticColliders(f.Scene, uint.MaxValue));
+        f.Scene.Navigation().Bake(new[] { NavInputMesh.Box(new Vector3(-12f, -0.1f, -12f), new Vector3(12f, 0f, 12f), NavArea.Walkable) });
     }
 }
