@@ -1,0 +1,129 @@
+using System.Numerics;
+using Duzidi.Game.Hosting;
+using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Navigation;
+using Duzidi.Tools.LevelBuilder.Build;
+using Duzidi.Tools.LevelBuilder.House;
+using Duzidi.Tools.LevelBuilder.Plan;
+
+namespace Duzidi.Game.Tests.Level;
+
+/// <summary>The generated house, loaded through the real loader, baked, and walked by path queries.</summary>
+public sealed class LevelNavigationTests : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly NavigationSystem _navigation;
+    private readonly BuildingPlan _plan = DuzidiHouse.Plan();
+
+    public LevelNavigationTests()
+    {
+        _engine = GameHost.CreateEngine(new GameHostOptions { Seed = 1, SynchronousLoads = true, ConsoleLog = false });
+        var scene = _engine.GetModule<SceneLoader>().LoadNow(DuzidiHouse.SceneName);
+        _engine.Frame(1f / 60f);
+        _navigation = scene.Navigation();
+    }
+
+    public static TheoryData<string> StairNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var stair in DuzidiHouse.Plan().Stairs)
+        {
+            data.Add(stair.Name);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StairNames))]
+    public void Stairs_CarryAPathFromFootToLanding_WithinTheWell(string name)
+    {
+        var stair = Find(name);
+        var across = stair.Ascent is Heading.PlusX or Heading.MinusX ? stair.Rect.CenterZ : stair.Rect.CenterX;
+        var foot = StairBuilder.Place(stair, Dimensions.StairFlat * 0.5f, across, Dimensions.FloorY(stair.LowerLevel));
+        var landing = StairBuilder.Place(stair, StairBuilder.Length(stair) - (Dimensions.StairFlat * 0.5f), across, Dimensions.FloorY(stair.LowerLevel + 1));
+        var path = new NavPath();
+
+        Assert.Equal(NavPathStatus.Complete, _navigation.CalculatePath(foot, landing, path));
+        var length = Length(path);
+        Assert.True(MathF.Abs(path.End.Y - landing.Y) < 0.3f, $"ends at {path.End}, landing at {landing}");
+        // Only the flight itself is this short; a detour by another stair would be several times longer.
+        Assert.True(length is > 6.5f and < 9f, $"{length} long through {path.CornerCount} corners from {foot} to {landing}");
+    }
+
+    [Fact]
+    public void EveryCheckpointItemSpotAndCreatureStart_IsReachable_FromThePlayerStart()
+    {
+        var start = Anchor(AnchorKind.PlayerStart);
+        var levels = new HashSet<int>();
+        var path = new NavPath();
+        var query = new NavQuery(_navigation.Mesh!);
+        foreach (var a in _plan.Anchors)
+        {
+            if (a.Kind is not (AnchorKind.CheckPoint or AnchorKind.ItemPosition or AnchorKind.CreatureStart))
+            {
+                continue;
+            }
+
+            var goal = new Vector3(a.X, Dimensions.FloorY(a.Level) + a.Height, a.Z);
+            // Searching no more than a storey's height keeps a point from snapping to the floor above.
+            var status = query.FindPath(start, goal, path, new Vector3(1.5f, 1.2f, 1.5f));
+            if (a.Kind == AnchorKind.ItemPosition && a.Height > 0.5f)
+            {
+                // Items on furniture are reached from beside it, within arm's length.
+                var reach = new Vector2(path.End.X - goal.X, path.End.Z - goal.Z).Length();
+                Assert.True(status != NavPathStatus.Invalid && reach < 1.2f && MathF.Abs(path.End.Y - Dimensions.FloorY(a.Level)) < 0.3f, $"{a.Name}: {status}, ends at {path.End}");
+            }
+            else
+            {
+                Assert.True(status == NavPathStatus.Complete, $"{a.Name} on storey {a.Level}: {status}, ends at {path.End}");
+            }
+
+            levels.Add(a.Level);
+        }
+
+        Assert.Equal([DuzidiHouse.Cellar, DuzidiHouse.Ground, DuzidiHouse.Upper], levels.Order());
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private Stair Find(string name)
+    {
+        foreach (var s in _plan.Stairs)
+        {
+            if (s.Name == name)
+            {
+                return s;
+            }
+        }
+
+        throw new ArgumentException(name);
+    }
+
+    private Vector3 Anchor(AnchorKind kind)
+    {
+        foreach (var a in _plan.Anchors)
+        {
+            if (a.Kind == kind)
+            {
+                return new Vector3(a.X, Dimensions.FloorY(a.Level), a.Z);
+            }
+        }
+
+        throw new ArgumentException(kind.ToString());
+    }
+
+    private static float Length(NavPath path)
+    {
+        var length = 0f;
+        var from = path.Start;
+        foreach (var corner in path.Corners)
+        {
+            length += Vector3.Distance(from, corner);
+            from = corner;
+        }
+
+        return length;
+    }
+}
