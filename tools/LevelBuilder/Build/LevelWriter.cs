@@ -26,6 +26,9 @@ public sealed class LevelWriter
     /// <summary>Adds a camera with a torch at the player's start, for looking at the building without a player.</summary>
     public bool OverviewCamera { get; set; }
 
+    /// <summary>Rig files carried in whole, after the building; the player rig stands at the player's start.</summary>
+    public List<string> RigNames { get; } = [];
+
     public SortedDictionary<string, string> Write()
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -44,6 +47,11 @@ public sealed class LevelWriter
         if (OverviewCamera)
         {
             objects.Add(Overview());
+        }
+
+        foreach (var rig in RigNames)
+        {
+            objects.AddRange(Rigs.Load(rig, PlayerStart()));
         }
 
         return objects;
@@ -209,18 +217,22 @@ public sealed class LevelWriter
         });
     }
 
-    private SceneNode Overview()
+    private Anchor? PlayerStart()
     {
-        Anchor? start = null;
         foreach (var a in _plan.Anchors)
         {
             if (a.Kind == AnchorKind.PlayerStart)
             {
-                start ??= a;
+                return a;
             }
         }
 
-        var pose = start ?? new Anchor(AnchorKind.PlayerStart, "Origin", 0, 0f, 0f);
+        return null;
+    }
+
+    private SceneNode Overview()
+    {
+        var pose = PlayerStart() ?? new Anchor(AnchorKind.PlayerStart, "Origin", 0, 0f, 0f);
         var camera = new SceneNode("Overview Camera")
         {
             Position = new Vector3(pose.X, Dimensions.FloorY(pose.Level) + 1.6f, pose.Z),

@@ -22,7 +22,7 @@ public static class DuzidiHouse
     /// <summary>Every file the level consists of, by path under the content folder.</summary>
     public static SortedDictionary<string, string> Files() => Writer().Write();
 
-    public static LevelWriter Writer() => new(Plan(), Settings(), SceneFile) { OverviewCamera = true };
+    public static LevelWriter Writer() => new(Plan(), Settings(), SceneFile) { RigNames = { "player" } };
 
     public static JsonObject Settings() => new()
     {

@@ -13,6 +13,9 @@ public sealed class SceneNode
 
     public string Name { get; }
 
+    /// <summary>A whole object tree taken verbatim (a rig authored elsewhere); written as is, on one line.</summary>
+    public JsonObject? Raw { get; init; }
+
     public string? Id { get; set; }
 
     public string? Tag { get; set; }

@@ -40,6 +40,12 @@ public static class SceneText
     private static void WriteObject(StringBuilder sb, SceneNode node, int depth)
     {
         var indent = new string(' ', depth * 2);
+        if (node.Raw != null)
+        {
+            sb.Append(indent).Append(node.Raw.ToJsonString(Compact));
+            return;
+        }
+
         var header = node.Header().ToJsonString(Compact);
         sb.Append(indent);
         if (node.Children.Count == 0)

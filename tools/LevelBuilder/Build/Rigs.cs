@@ -1,0 +1,36 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Duzidi.Tools.LevelBuilder.Json;
+using Duzidi.Tools.LevelBuilder.Plan;
+
+namespace Duzidi.Tools.LevelBuilder.Build;
+
+/// <summary>
+/// Object trees authored by hand and carried into the level whole (the player with its camera, the game state,
+/// input and the head-up display), read from the tool's embedded rig files.
+/// </summary>
+public static class Rigs
+{
+    /// <summary>The objects of a rig file; the one tagged "Player" is moved to <paramref name="start"/>.</summary>
+    public static List<SceneNode> Load(string rig, Anchor? start)
+    {
+        using var stream = typeof(Rigs).Assembly.GetManifestResourceStream($"Rigs/{rig}.json")
+            ?? throw new ArgumentException($"no rig named '{rig}'");
+        var list = JsonNode.Parse(stream)!.AsArray();
+        var result = new List<SceneNode>();
+        foreach (var item in list)
+        {
+            var obj = item!.AsObject().DeepClone().AsObject();
+            if (start != null && (string?)obj["tag"] == "Player")
+            {
+                var at = new Vector3(start.X, Dimensions.FloorY(start.Level) + 0.05f, start.Z);
+                obj["position"] = Num.Vector(at.X, at.Y, at.Z);
+                obj["rotation"] = Num.Vector(0f, start.Yaw, 0f);
+            }
+
+            result.Add(new SceneNode((string?)obj["name"] ?? rig) { Raw = obj });
+        }
+
+        return result;
+    }
+}
