@@ -71,6 +71,8 @@ public sealed partial class SmartFollower : Component
     public GameStateManager? _mg;
     public bool isFollow;
 
+    private IFollowerStates _loggedState;
+
     protected override void Start()
     {
         _mg = Scene.FindObjectOfType<GameStateManager>();
@@ -116,6 +118,18 @@ public sealed partial class SmartFollower : Component
             case IFollowerStates.Stunned:
                 Stunned();
                 break;
+        }
+
+        LogStateChange();
+    }
+
+    /// <summary>One info line per change of state, for following a run in the log.</summary>
+    private void LogStateChange()
+    {
+        if (currenState != _loggedState)
+        {
+            Log.Info($"{_name}: {_loggedState} -> {currenState} at {Time.Time:0.00} s");
+            _loggedState = currenState;
         }
     }
 
