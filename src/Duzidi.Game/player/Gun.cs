@@ -26,6 +26,7 @@ public sealed class Gun : Component
     public MeshRenderer? bulletMesh;
 
     private PlayerMotor? _player;
+    private Item? _item;
     private int _shownAmmo = int.MinValue;
 
     protected override void Start()
@@ -33,11 +34,18 @@ public sealed class Gun : Component
         anim = GetComponent<Animator>();
         _mg = Scene.FindObjectOfType<GameStateManager>();
         _player = Scene.FindObjectOfType<PlayerMotor>();
+        _item = GetComponent<Item>();
     }
+
+    /// <summary>
+    /// Held means parented and, for an item, grabbed: a release detaches only on the next late frame, and its
+    /// <see cref="Drop"/> must not be undone by this frame's display switch.
+    /// </summary>
+    private bool IsHeld => Transform.Parent != null && (_item == null || _item.isGrabbed);
 
     protected override void Update()
     {
-        if (Transform.Parent == null)
+        if (!IsHeld)
         {
             return;
         }

@@ -111,6 +111,19 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
+    public void Release_WithDropOnItsEvent_LeavesCursorAndCounterHidden()
+    {
+        Hold();
+        var item = _gun.SceneObject.GetComponent<Item>()!;
+        item.disequipEvent = new SceneEvent();
+        item.disequipEvent.AddListener(_gun.Drop);
+        _f.Actions.ReleaseWeapon();
+        _f.Frames(3);
+        Assert.False(_f.State.aimCursor!.ActiveSelf);
+        Assert.False(_f.State.ammoDisplay!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Drop_HidesCursorAndCounter_ALyingGunShowsNothing()
     {
         _f.Frames(2);
