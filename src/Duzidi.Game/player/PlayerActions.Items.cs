@@ -101,6 +101,9 @@ public sealed partial class PlayerActions
                 }
 
                 break;
+            case "Mirna Controller":
+                weapon.GetComponent<Duzidi.Game.Entities.RemoteControllerAI>()?.PauseEntity();
+                break;
             case "Gun":
                 if (anim != null && anim.GetCurrentStateInfo(0).IsName("Idle"))
                 {

@@ -164,4 +164,20 @@ public sealed class ItemTests : IDisposable
         _f.Frames(2);
         Assert.True(obj.IsDestroyed);
     }
+
+    [Fact]
+    public void RemoteController_IsUsedByItsName_AndStartsThePause()
+    {
+        var stalker = _f.Scene.CreateObject("Stalker");
+        stalker.Tag = "Enemy";
+        stalker.AddComponent<Duzidi.Game.Entities.SmartFollower>();
+        var remote = _f.PickUp("Mirna Controller", true);
+        var control = remote.SceneObject.AddComponent<Duzidi.Game.Entities.RemoteControllerAI>();
+        _f.Frames(2);
+
+        _f.Actions.UseItem();
+        Assert.True(control.aiStunned);
+        Assert.False(control.isActive);
+        Assert.True(control.IsInvoking("UnPauseAI"));
+    }
 }
