@@ -28,11 +28,11 @@ public static class Dressing
         var along = window.Axis == WallAxis.AlongX ? new Vector3(window.Center, 0f, window.Line) : new Vector3(window.Line, 0f, window.Center);
         var node = new SceneNode(window.Name + " Boards") { Static = true, Position = along + new Vector3(0f, floor, 0f) };
         var yaw = window.Axis == WallAxis.AlongX ? 0f : 90f;
-        var seed = Hash(window.Name);
+        var seed = StableRandom.Hash(window.Name);
         float[] heights = [1.05f, 1.38f, 1.62f, 1.95f];
         for (var i = 0; i < heights.Length; i++)
         {
-            var tilt = ((Unit(seed, i) * 2f) - 1f) * 9f;
+            var tilt = ((StableRandom.Unit(seed, i) * 2f) - 1f) * 9f;
             var offset = inward * (Dimensions.HalfWall + 0.03f + (i % 2 * 0.015f));
             node.Add(new SceneNode($"Board {i + 1}")
             {
@@ -50,24 +50,5 @@ public static class Dressing
             Rotation = new Vector3(0f, yaw, 0f),
         }.With(Parts.Renderer("Box:1.4,1.4,0.02", "NightSky", true)));
         return node;
-    }
-
-    // A small stable hash, so each window's boards tilt their own way on every run.
-    private static uint Hash(string text)
-    {
-        var h = 2166136261u;
-        foreach (var c in text)
-        {
-            h = (h ^ c) * 16777619u;
-        }
-
-        return h;
-    }
-
-    private static float Unit(uint seed, int i)
-    {
-        var h = (seed ^ (uint)(i * 0x9E3779B9)) * 2654435761u;
-        h ^= h >> 15;
-        return (h & 0xFFFF) / 65535f;
     }
 }

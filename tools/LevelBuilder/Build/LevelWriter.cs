@@ -37,6 +37,11 @@ public sealed class LevelWriter
             files["templates/" + template.Name + ".json"] = SceneText.Template(template);
         }
 
+        foreach (var template in Rigs.Templates())
+        {
+            files["templates/" + template.Name + ".json"] = SceneText.Template(template);
+        }
+
         files[SceneFile] = SceneText.Scene(_plan.SceneName, Settings, Objects());
         return files;
     }

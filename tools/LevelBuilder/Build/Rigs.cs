@@ -33,4 +33,18 @@ public static class Rigs
 
         return result;
     }
+
+    /// <summary>Templates carried in whole from the embedded "templates" rig file, by name.</summary>
+    public static List<SceneNode> Templates()
+    {
+        using var stream = typeof(Rigs).Assembly.GetManifestResourceStream("Rigs/templates.json")
+            ?? throw new ArgumentException("no template rig file");
+        var result = new List<SceneNode>();
+        foreach (var (name, value) in JsonNode.Parse(stream)!.AsObject())
+        {
+            result.Add(new SceneNode(name) { Raw = value!.AsObject().DeepClone().AsObject() });
+        }
+
+        return result;
+    }
 }

@@ -15,6 +15,11 @@ public static class DuzidiHouse
     public const string SceneName = "Duzidi";
     public const string SceneFile = "scenes/duzidi.json";
 
+    // Hiding spots: the game's own furniture, carried in from the template rig file.
+    private const string HideWardrobe = "HideWardrobe";
+    private const string HideBed = "HideBed";
+    private const string HideBox = "HideBox";
+
     public const int Cellar = -1;
     public const int Ground = 0;
     public const int Upper = 1;
@@ -44,6 +49,10 @@ public static class DuzidiHouse
         Furnish(p);
         Light(p);
         Anchor(p);
+
+        // More coins than any mode keeps, so thinning always leaves enough; a few bags besides.
+        Scatter.Floors(p, AnchorKind.Money, "Money", 170, 1.1f, 0.012f);
+        Scatter.Floors(p, AnchorKind.MoneyBag, "Money Bag", 8, 1.3f, 0.2f);
         return p;
     }
 
@@ -142,10 +151,10 @@ public static class DuzidiHouse
          .Prop(PropTemplates.Crate, "Cellar Crate 2", Cellar, 11.4f, 0.6f, 15)
          .Prop(PropTemplates.Crate, "Cellar Crate 3", Cellar, 10.6f, 0.6f, 5, 0.75f)
          .Prop(PropTemplates.Shelf, "Cellar Shelf", Cellar, 14, 0.3f)
-         .Prop(PropTemplates.HidingBox, "Cellar Box", Cellar, 17.2f, 7.2f)
+         .Prop(HideBox, "Cellar Box", Cellar, 17.2f, 7.2f)
          .Prop(PropTemplates.Crate, "Storeroom Crate 1", Cellar, 10.6f, 11.4f)
          .Prop(PropTemplates.Crate, "Storeroom Crate 2", Cellar, 17.4f, 11.4f, 30)
-         .Prop(PropTemplates.Wardrobe, "Storeroom Wardrobe", Cellar, 14, 11.6f, 180);
+         .Prop(HideWardrobe, "Storeroom Wardrobe", Cellar, 14, 11.6f, 180);
 
         // Ground floor
         p.Prop(PropTemplates.Cupboard, "Hall Cupboard", Ground, 0.35f, 13.4f, 90)
@@ -153,7 +162,7 @@ public static class DuzidiHouse
          .Prop(PropTemplates.Sofa, "Sofa", Ground, 12, 17.4f, 180)
          .Prop(PropTemplates.Table, "Living Room Table", Ground, 12, 15)
          .Prop(PropTemplates.Shelf, "Living Room Shelf", Ground, 15.7f, 13.5f, -90)
-         .Prop(PropTemplates.Wardrobe, "Living Room Wardrobe", Ground, 8.4f, 11.6f, 90)
+         .Prop(HideWardrobe, "Living Room Wardrobe", Ground, 8.4f, 11.6f, 90)
          .Prop(PropTemplates.Table, "Dining Table", Ground, 18.5f, 14.4f, 90)
          .Prop(PropTemplates.Chair, "Dining Chair 1", Ground, 17.7f, 13.9f, 90)
          .Prop(PropTemplates.Chair, "Dining Chair 2", Ground, 17.7f, 15f, 90)
@@ -175,7 +184,7 @@ public static class DuzidiHouse
          .Prop(PropTemplates.Shelf, "Library Shelf 3", Ground, 17.7f, 6.6f, -90)
          .Prop(PropTemplates.Table, "Library Table", Ground, 14, 4)
          .Prop(PropTemplates.Chair, "Library Chair", Ground, 14.5f, 3.2f, 10)
-         .Prop(PropTemplates.HidingBox, "Library Box", Ground, 16.8f, 1)
+         .Prop(HideBox, "Library Box", Ground, 16.8f, 1)
          .Prop(PropTemplates.Shelf, "Pantry Shelf", Ground, 22.5f, 5.7f, 180)
          .Prop(PropTemplates.Crate, "Pantry Crate 1", Ground, 25.4f, 2.6f)
          .Prop(PropTemplates.Crate, "Pantry Crate 2", Ground, 24.6f, 2.7f, 20)
@@ -183,22 +192,22 @@ public static class DuzidiHouse
          .Prop(PropTemplates.Barrel, "Pantry Barrel", Ground, 20.6f, 5.5f);
 
         // Upper floor
-        p.Prop(PropTemplates.Bed, "Master Bed", Upper, 4, 16.8f, 180)
-         .Prop(PropTemplates.Wardrobe, "Master Wardrobe", Upper, 0.42f, 13.6f, 90)
+        p.Prop(HideBed, "Master Bed", Upper, 4, 16.8f, 180)
+         .Prop(HideWardrobe, "Master Wardrobe", Upper, 0.42f, 13.6f, 90)
          .Prop(PropTemplates.Drawers, "Master Drawers", Upper, 7.6f, 13, -90)
          .Prop(PropTemplates.Cot, "Cot", Upper, 11, 17.2f)
-         .Prop(PropTemplates.HidingBox, "Toy Box", Upper, 13.2f, 11)
+         .Prop(HideBox, "Toy Box", Upper, 13.2f, 11)
          .Prop(PropTemplates.Chair, "Nursery Chair", Upper, 9, 12, 40)
-         .Prop(PropTemplates.Bed, "Bedroom Bed", Upper, 17, 16.8f, 180)
-         .Prop(PropTemplates.Wardrobe, "Bedroom Wardrobe", Upper, 19.58f, 12.2f, -90)
+         .Prop(HideBed, "Bedroom Bed", Upper, 17, 16.8f, 180)
+         .Prop(HideWardrobe, "Bedroom Wardrobe", Upper, 19.58f, 12.2f, -90)
          .Prop(PropTemplates.Bathtub, "Bathtub", Upper, 24.9f, 17.4f, 90)
          .Prop(PropTemplates.Cupboard, "Bathroom Cabinet", Upper, 20.35f, 15, 90)
-         .Prop(PropTemplates.Bed, "Guest Bed", Upper, 2.5f, 1.2f)
-         .Prop(PropTemplates.Wardrobe, "Guest Wardrobe", Upper, 6.58f, 5.2f, -90)
+         .Prop(HideBed, "Guest Bed", Upper, 2.5f, 1.2f)
+         .Prop(HideWardrobe, "Guest Wardrobe", Upper, 6.58f, 5.2f, -90)
          .Prop(PropTemplates.Crate, "Storage Crate 1", Upper, 7.6f, 0.6f)
          .Prop(PropTemplates.Crate, "Storage Crate 2", Upper, 8.4f, 0.7f, 25)
          .Prop(PropTemplates.Crate, "Storage Crate 3", Upper, 11.4f, 6.2f, 5)
-         .Prop(PropTemplates.HidingBox, "Storage Box", Upper, 11.3f, 1)
+         .Prop(HideBox, "Storage Box", Upper, 11.3f, 1)
          .Prop(PropTemplates.Shelf, "Storage Shelf", Upper, 7.3f, 4.5f, 90)
          .Prop(PropTemplates.Table, "Play Table", Upper, 15, 4)
          .Prop(PropTemplates.Chair, "Play Chair 1", Upper, 14.6f, 3.2f, 20)
@@ -207,7 +216,7 @@ public static class DuzidiHouse
          .Prop(PropTemplates.Table, "Sewing Table", Upper, 22, 3)
          .Prop(PropTemplates.Chair, "Sewing Chair", Upper, 22.2f, 2.2f, 0)
          .Prop(PropTemplates.Drawers, "Sewing Drawers", Upper, 25.6f, 5, -90)
-         .Prop(PropTemplates.Wardrobe, "Sewing Wardrobe", Upper, 19.5f, 5.6f, 180);
+         .Prop(HideWardrobe, "Sewing Wardrobe", Upper, 19.5f, 5.6f, 180);
     }
 
     // Few lamps, far apart: most rooms are dark.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duzidi.Game.Hosting;
+using Duzidi.Game.Player;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Navigation;
@@ -10,18 +11,19 @@ using Duzidi.Tools.LevelBuilder.Plan;
 namespace Duzidi.Game.Tests.Level;
 
 /// <summary>The generated house, loaded through the real loader, baked, and walked by path queries.</summary>
-public sealed class LevelNavigationTests : IDisposable
+public sealed class LevelSceneTests : IDisposable
 {
     private readonly Engine _engine;
     private readonly NavigationSystem _navigation;
+    private readonly Scene _scene;
     private readonly BuildingPlan _plan = DuzidiHouse.Plan();
 
-    public LevelNavigationTests()
+    public LevelSceneTests()
     {
         _engine = GameHost.CreateEngine(new GameHostOptions { Seed = 1, SynchronousLoads = true, ConsoleLog = false });
-        var scene = _engine.GetModule<SceneLoader>().LoadNow(DuzidiHouse.SceneName);
+        _scene = _engine.GetModule<SceneLoader>().LoadNow(DuzidiHouse.SceneName);
         _engine.Frame(1f / 60f);
-        _navigation = scene.Navigation();
+        _navigation = _scene.Navigation();
     }
 
     public static TheoryData<string> StairNames()
@@ -84,6 +86,22 @@ public sealed class LevelNavigationTests : IDisposable
         }
 
         Assert.Equal([DuzidiHouse.Cellar, DuzidiHouse.Ground, DuzidiHouse.Upper], levels.Order());
+    }
+
+    [Fact]
+    public void Level_HoldsMoreMoneyThanTheRichestModeKeeps_AndOneHidingSpotOfEachFurnitureKind()
+    {
+        var money = new List<Money>();
+        _scene.FindObjectsOfType(money);
+        Assert.True(money.FindAll(m => m.CompareTag("Money")).Count >= 150, $"{money.Count} money objects");
+        Assert.Contains(money, m => m.CompareTag("MoneyBag"));
+
+        var spots = new List<HideSpot>();
+        _scene.FindObjectsOfType(spots);
+        foreach (var kind in (int[])[1, 2, 3])
+        {
+            Assert.Contains(spots, s => s.furnituteLayer == kind);
+        }
     }
 
     public void Dispose() => _engine.Dispose();
