@@ -13,7 +13,10 @@ public sealed class SoulRenderer : Component
     public List<SceneObject> souls = new();
 
     private readonly List<SceneObject> _found = new();
-    private readonly ByDistance _byDistance = new();
+    private readonly Comparison<SceneObject> _byDistance;
+    private Vector3 _origin;
+
+    public SoulRenderer() => _byDistance = CompareDistance;
 
     public void StartList() => AddMoney();
 
@@ -30,7 +33,7 @@ public sealed class SoulRenderer : Component
             return;
         }
 
-        _byDistance.Origin = player.Transform.Position;
+        _origin = player.Transform.Position;
         souls.Sort(_byDistance);
     }
 
@@ -41,11 +44,6 @@ public sealed class SoulRenderer : Component
         souls.AddRange(_found);
     }
 
-    private sealed class ByDistance : IComparer<SceneObject>
-    {
-        public Vector3 Origin;
-
-        public int Compare(SceneObject? a, SceneObject? b) =>
-            Vector3.DistanceSquared(a!.Transform.Position, Origin).CompareTo(Vector3.DistanceSquared(b!.Transform.Position, Origin));
-    }
+    private int CompareDistance(SceneObject a, SceneObject b) =>
+        Vector3.DistanceSquared(a.Transform.Position, _origin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _origin));
 }

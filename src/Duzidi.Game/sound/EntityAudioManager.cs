@@ -11,6 +11,8 @@ public sealed class EntityAudioManager : Component
     public const float FarVolume = 0.1f;
 
     private Transform? pl;
+    private readonly List<SceneObject> _found = new();
+    private SceneObject[] _enemies = Array.Empty<SceneObject>();
 
     protected override void Start()
     {
@@ -28,7 +30,7 @@ public sealed class EntityAudioManager : Component
                 continue;
             }
 
-            var enemies = Scene.FindObjectsWithTag("Enemy");
+            var enemies = Enemies();
             IFindClosest.FindObjectByDistance(enemies, pl, out var nearest);
             for (var i = 0; i < enemies.Length; i++)
             {
@@ -38,5 +40,19 @@ public sealed class EntityAudioManager : Component
                 }
             }
         }
+    }
+
+    // The array is kept while the number of stalkers stays the same, so the loop allocates nothing in steady state.
+    private SceneObject[] Enemies()
+    {
+        _found.Clear();
+        Scene.FindObjectsWithTag("Enemy", _found);
+        if (_enemies.Length != _found.Count)
+        {
+            _enemies = new SceneObject[_found.Count];
+        }
+
+        _found.CopyTo(_enemies);
+        return _enemies;
     }
 }
