@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duzidi.Platform.Ads;
+using Duzidi.Platform.Audio;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.UI;
 
@@ -7,7 +8,8 @@ namespace Duzidi.Game.Menu;
 
 /// <summary>
 /// Draws the local ad service's sponsor card over everything while an ad shows: sponsor, countdown and close button.
-/// Put it on an object of its own; it builds its canvas as children.
+/// The game holds still meanwhile, as it would behind a full-screen ad: time scale 0 and the playing sounds paused,
+/// both given back when the card goes. Put it on an object of its own; it builds its canvas as children.
 /// </summary>
 public sealed class SponsorCardView : Component
 {
@@ -20,6 +22,9 @@ public sealed class SponsorCardView : Component
     private Button? _close;
     private int _shownSeconds = -1;
     private bool _shownEarned;
+    private float _timeScaleBefore = 1f;
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<AudioSource> _paused = new();
 
     protected override void Awake()
     {
@@ -66,6 +71,14 @@ public sealed class SponsorCardView : Component
         {
             _card.SetActive(showing);
             _shownSeconds = -1;
+            if (showing)
+            {
+                HoldGame();
+            }
+            else
+            {
+                ReleaseGame();
+            }
         }
 
         if (!showing)
@@ -85,6 +98,37 @@ public sealed class SponsorCardView : Component
     }
 
     private void CloseCard() => _service?.Showing?.Close();
+
+    private void HoldGame()
+    {
+        _timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        _sources.Clear();
+        _paused.Clear();
+        Scene.FindObjectsOfType(_sources);
+        for (var i = 0; i < _sources.Count; i++)
+        {
+            if (_sources[i].IsPlaying)
+            {
+                _sources[i].Pause();
+                _paused.Add(_sources[i]);
+            }
+        }
+    }
+
+    private void ReleaseGame()
+    {
+        Time.TimeScale = _timeScaleBefore;
+        for (var i = 0; i < _paused.Count; i++)
+        {
+            if (!_paused[i].IsDestroyed)
+            {
+                _paused[i].UnPause();
+            }
+        }
+
+        _paused.Clear();
+    }
 
     private Label AddLabel(SceneObject parent, string text, Vector2 position, float size, Vector4 color, bool bold)
     {

@@ -25,8 +25,11 @@ public class SponsorCardAndSoundsTests : IDisposable
     }
 
     [Fact]
-    public void Card_ShowsTheCountdownWhileAnAdShows_AndItsButtonClosesTheAd()
+    public void Card_ShowsTheCountdownAndHoldsTheGameWhileAnAdShows_AndItsButtonClosesTheAd()
     {
+        var music = _f.Source("Music", MenuFixture.Clip("music", 30f));
+        music.Play();
+        var idle = _f.Source("Idle");
         var view = _f.Obj("Sponsor").AddComponent<SponsorCardView>();
         var admob = _f.Obj("Ads").AddComponent<AdmobRewarded>();
         var rewards = 0;
@@ -40,6 +43,8 @@ public class SponsorCardAndSoundsTests : IDisposable
         _f.Frames(1);
         Assert.True(card.ActiveSelf);
         Assert.NotNull(FindLabel(view.SceneObject, "Reward in 5 s"));
+        Assert.Equal(0f, _f.Engine.Time.TimeScale);
+        Assert.False(music.IsPlaying);
 
         _f.Scheduler.AdvanceSeconds(5);
         _f.Frames(1);
@@ -51,6 +56,9 @@ public class SponsorCardAndSoundsTests : IDisposable
         _f.Scheduler.AdvanceSeconds(0.1);
         _f.Frames(1);
         Assert.False(card.ActiveSelf);
+        Assert.Equal(1f, _f.Engine.Time.TimeScale);
+        Assert.True(music.IsPlaying);
+        Assert.False(idle.IsPlaying);
         Assert.Equal(2, _f.Ads.RequestCount);
         Assert.Equal(1, rewards);
     }
