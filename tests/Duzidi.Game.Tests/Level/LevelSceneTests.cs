@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duzidi.Game.Events;
 using Duzidi.Game.Hosting;
 using Duzidi.Game.Player;
 using Duzidi.Platform.Content;
@@ -102,6 +103,45 @@ public sealed class LevelSceneTests : IDisposable
         {
             Assert.Contains(spots, s => s.furnituteLayer == kind);
         }
+    }
+
+    [Fact]
+    public void EveryExitLock_HasItsKey_WithSeveralStartSpots()
+    {
+        var locks = new List<LockEvent>();
+        var items = new List<Item>();
+        var spots = new List<RandomPosition>();
+        _scene.FindObjectsOfType(locks);
+        _scene.FindObjectsOfType(items);
+        _scene.FindObjectsOfType(spots);
+
+        Assert.Equal(_scene.FindObjectOfType<Exit>()!.locksAmount, locks.Count);
+        foreach (var l in locks)
+        {
+            Assert.Contains(items, i => i._name == l.keyName);
+            Assert.True(spots.FindAll(s => s._itemName == l.keyName && s.CompareTag("ItemPosition")).Count >= 2, l.keyName);
+            Assert.False(string.IsNullOrEmpty(l.keyRequestText));
+        }
+    }
+
+    [Fact]
+    public void RemovingEveryLock_LoadsTheEnding()
+    {
+        var exit = _scene.FindObjectOfType<Exit>()!;
+        var sink = new MemoryLogSink();
+        _engine.Log.AddSink(sink);
+        var locks = exit.locksAmount;
+        for (var i = 0; i < locks; i++)
+        {
+            exit.RemoveLock(1);
+        }
+
+        for (var i = 0; i < 600 && _engine.Scene!.Name != "Ending"; i++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+
+        Assert.True(_engine.Scene!.Name == "Ending", string.Join("\n", sink.Lines.Select(l => l.Message)));
     }
 
     public void Dispose() => _engine.Dispose();

@@ -26,6 +26,9 @@ public sealed class LevelWriter
     /// <summary>Adds a camera with a torch at the player's start, for looking at the building without a player.</summary>
     public bool OverviewCamera { get; set; }
 
+    /// <summary>Game objects written after the building and its anchors (the exit, its locks and keys).</summary>
+    public List<SceneNode> GameObjects { get; } = [];
+
     /// <summary>Rig files carried in whole, after the building; the player rig stands at the player's start.</summary>
     public List<string> RigNames { get; } = [];
 
@@ -54,6 +57,7 @@ public sealed class LevelWriter
             objects.Add(Overview());
         }
 
+        objects.AddRange(GameObjects);
         foreach (var rig in RigNames)
         {
             objects.AddRange(Rigs.Load(rig, PlayerStart()));
@@ -213,13 +217,17 @@ public sealed class LevelWriter
             groups.Add(group);
         }
 
-        group.Add(new SceneNode(a.Name)
+        var node = group.Add(new SceneNode(a.Name)
         {
             Template = style.Template,
             Tag = style.Tag,
             Position = new Vector3(a.X, Dimensions.FloorY(a.Level) + a.Height, a.Z),
             Rotation = new Vector3(0f, a.Yaw, 0f),
         });
+        foreach (var c in a.Components)
+        {
+            node.With(c);
+        }
     }
 
     private Anchor? PlayerStart()

@@ -27,7 +27,13 @@ public static class DuzidiHouse
     /// <summary>Every file the level consists of, by path under the content folder.</summary>
     public static SortedDictionary<string, string> Files() => Writer().Write();
 
-    public static LevelWriter Writer() => new(Plan(), Settings(), SceneFile) { RigNames = { "player" } };
+    public static LevelWriter Writer()
+    {
+        var plan = Plan();
+        var writer = new LevelWriter(plan, Settings(), SceneFile) { RigNames = { "player", "flow" } };
+        writer.GameObjects.AddRange(ExitAndKeys.Objects(plan));
+        return writer;
+    }
 
     public static JsonObject Settings() => new()
     {
@@ -247,20 +253,20 @@ public static class DuzidiHouse
         Checkpoints(p, Upper, "Upper", upper);
         Checkpoints(p, Cellar, "Cellar", cellar);
 
-        p.Mark(AnchorKind.ItemPosition, "Item Position Study Desk", Ground, 3, 6.4f, 0, 0.8f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Kitchen Table", Ground, 23.3f, 15.5f, 0, 0.8f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Library Table", Ground, 14.3f, 4.1f, 0, 0.8f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Pantry", Ground, 20.2f, 3.2f, 0, 0.05f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Hall Drawers", Ground, 6.6f, 17.6f, 0, 0.98f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Boiler Room", Cellar, 24, 4, 0, 0.05f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Cellar", Cellar, 12.5f, 2.5f, 0, 0.05f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Storeroom", Cellar, 16, 10.2f, 0, 0.05f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Master Drawers", Upper, 7.6f, 13, 0, 0.98f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Nursery", Upper, 12.5f, 15.5f, 0, 0.05f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Bathroom", Upper, 22.5f, 12, 0, 0.05f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Play Table", Upper, 15, 4, 0, 0.8f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Sewing Table", Upper, 22.3f, 3.1f, 0, 0.8f)
-         .Mark(AnchorKind.ItemPosition, "Item Position Storage Room", Upper, 9.5f, 2.5f, 0, 0.05f);
+        p.Mark(AnchorKind.ItemPosition, "Item Position Study Desk", Ground, 3, 6.4f, 0, 0.8f, ExitAndKeys.SpotFor(0))
+         .Mark(AnchorKind.ItemPosition, "Item Position Kitchen Table", Ground, 23.3f, 15.5f, 0, 0.8f, ExitAndKeys.SpotFor(1))
+         .Mark(AnchorKind.ItemPosition, "Item Position Library Table", Ground, 14.3f, 4.1f, 0, 0.8f, ExitAndKeys.SpotFor(2))
+         .Mark(AnchorKind.ItemPosition, "Item Position Pantry", Ground, 20.2f, 3.2f, 0, 0.05f, ExitAndKeys.SpotFor(3))
+         .Mark(AnchorKind.ItemPosition, "Item Position Hall Drawers", Ground, 6.6f, 17.6f, 0, 0.98f, ExitAndKeys.SpotFor(4))
+         .Mark(AnchorKind.ItemPosition, "Item Position Boiler Room", Cellar, 24, 4, 0, 0.05f, ExitAndKeys.SpotFor(5))
+         .Mark(AnchorKind.ItemPosition, "Item Position Cellar", Cellar, 12.5f, 2.5f, 0, 0.05f, ExitAndKeys.SpotFor(6))
+         .Mark(AnchorKind.ItemPosition, "Item Position Storeroom", Cellar, 16, 10.2f, 0, 0.05f, ExitAndKeys.SpotFor(7))
+         .Mark(AnchorKind.ItemPosition, "Item Position Master Drawers", Upper, 7.6f, 13, 0, 0.98f, ExitAndKeys.SpotFor(8))
+         .Mark(AnchorKind.ItemPosition, "Item Position Nursery", Upper, 12.5f, 15.5f, 0, 0.05f, ExitAndKeys.SpotFor(9))
+         .Mark(AnchorKind.ItemPosition, "Item Position Bathroom", Upper, 22.5f, 12, 0, 0.05f, ExitAndKeys.SpotFor(10))
+         .Mark(AnchorKind.ItemPosition, "Item Position Play Table", Upper, 15, 4, 0, 0.8f, ExitAndKeys.SpotFor(11))
+         .Mark(AnchorKind.ItemPosition, "Item Position Sewing Table", Upper, 22.3f, 3.1f, 0, 0.8f, ExitAndKeys.SpotFor(12))
+         .Mark(AnchorKind.ItemPosition, "Item Position Storage Room", Upper, 9.5f, 2.5f, 0, 0.05f, ExitAndKeys.SpotFor(13));
 
         p.Mark(AnchorKind.HideSpot, "Hide Spot Storage Corner", Upper, 11.3f, 7.3f, 180)
          .Mark(AnchorKind.HideSpot, "Hide Spot Pantry Corner", Ground, 19, 2.8f, 90);

@@ -31,4 +31,8 @@ public enum AnchorKind
 }
 
 /// <summary>A named spot on a storey, height above its floor, for a game component to stand on.</summary>
-public sealed record Anchor(AnchorKind Kind, string Name, int Level, float X, float Z, float Yaw = 0f, float Height = 0f);
+public sealed record Anchor(AnchorKind Kind, string Name, int Level, float X, float Z, float Yaw = 0f, float Height = 0f)
+{
+    /// <summary>Components the marker itself carries (for instance the item a start position is for).</summary>
+    public IReadOnlyList<System.Text.Json.Nodes.JsonObject> Components { get; init; } = [];
+}

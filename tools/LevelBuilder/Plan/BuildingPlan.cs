@@ -74,9 +74,9 @@ public sealed class BuildingPlan
         return this;
     }
 
-    public BuildingPlan Mark(AnchorKind kind, string name, int level, float x, float z, float yaw = 0f, float height = 0f)
+    public BuildingPlan Mark(AnchorKind kind, string name, int level, float x, float z, float yaw = 0f, float height = 0f, params System.Text.Json.Nodes.JsonObject[] components)
     {
-        _anchors.Add(new Anchor(kind, name, level, x, z, yaw, height));
+        _anchors.Add(new Anchor(kind, name, level, x, z, yaw, height) { Components = components });
         return this;
     }
 

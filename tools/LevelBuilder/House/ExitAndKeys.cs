@@ -1,0 +1,93 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Duzidi.Tools.LevelBuilder.Build;
+using Duzidi.Tools.LevelBuilder.Json;
+using Duzidi.Tools.LevelBuilder.Plan;
+
+namespace Duzidi.Tools.LevelBuilder.House;
+
+/// <summary>
+/// The way out: the front door of the entrance hall with three locks on the exit, each opened by its own key; every
+/// key starts at one of several item positions, so each run hides them differently.
+/// </summary>
+public static class ExitAndKeys
+{
+    public static readonly (string Name, string Request, string Material)[] Keys =
+    [
+        ("Red Key", "I need the Red Key", "KeyRed"),
+        ("Iron Key", "I need the Iron Key", "Metal"),
+        ("Bone Key", "I need the Bone Key", "Linen"),
+    ];
+
+    /// <summary>Key name for the i-th item position: the keys take turns, so each has a share of the spots.</summary>
+    public static JsonObject SpotFor(int index) => new() { ["type"] = "RandomPosition", ["_itemName"] = Keys[index % Keys.Length].Name };
+
+    public static IEnumerable<SceneNode> Objects(BuildingPlan plan)
+    {
+        var door = Find(plan, AnchorKind.Exit);
+        var y = Dimensions.FloorY(door.Level);
+        var exit = new SceneNode("Exit") { Id = "exit", Position = new Vector3(door.X, y + 1.2f, door.Z - 0.08f) }
+            .With(new JsonObject { ["type"] = "Exit", ["endingToLoad"] = "Ending", ["locksAmount"] = Keys.Length });
+        var panel = new Vector3(2.0f, 2.4f, 0.08f);
+        exit.Add(new SceneNode("Front Door") { Static = true, Layer = Layers.Walls, Position = new Vector3(0f, 0f, 0.06f) }
+            .With(Parts.Renderer(Parts.BoxMesh(panel), "DoorWood", true)).With(Parts.Box(panel)));
+        exit.Add(new SceneNode("Front Door Seam") { Static = true, Position = new Vector3(0f, 0f, 0.01f) }
+            .With(Parts.Renderer("Box:0.02,2.3,0.02", "WoodDark", true)));
+        yield return exit;
+
+        var locks = new SceneNode("Locks");
+        var i = 0;
+        foreach (var a in plan.Anchors)
+        {
+            if (a.Kind != AnchorKind.Lock)
+            {
+                continue;
+            }
+
+            var key = Keys[i++];
+            locks.Add(new SceneNode(key.Name + " Lock")
+            {
+                Tag = "LockEvent",
+                Layer = Layers.Lock,
+                Position = new Vector3(a.X, Dimensions.FloorY(a.Level) + a.Height, a.Z - 0.06f),
+            }
+            .With(Parts.Renderer("Box:0.16,0.2,0.08", key.Material, false))
+            .With(Parts.Box(new Vector3(0.16f, 0.2f, 0.08f)))
+            .With(new JsonObject { ["type"] = "Rigidbody", ["IsKinematic"] = true })
+            .With(new JsonObject
+            {
+                ["type"] = "LockEvent",
+                ["keyName"] = key.Name,
+                ["keyRequestText"] = key.Request,
+                ["destroyItem"] = true,
+                ["unlockSSound"] = "lock_unlock",
+                ["unlockEvent"] = new JsonArray(new JsonObject { ["target"] = "exit", ["component"] = "Exit", ["operation"] = "RemoveLock", ["arg"] = 1 }),
+            }));
+        }
+
+        yield return locks;
+
+        var keys = new SceneNode("Keys");
+        for (var k = 0; k < Keys.Length; k++)
+        {
+            // Placed at its first spot; on start the key moves to one of its spots at random.
+            var spot = ItemSpots(plan)[k];
+            keys.Add(new SceneNode(Keys[k].Name)
+            {
+                Tag = "Item",
+                Layer = Layers.Item,
+                Position = new Vector3(spot.X, Dimensions.FloorY(spot.Level) + spot.Height + 0.03f, spot.Z),
+            }
+            .With(Parts.Box(new Vector3(0.25f, 0.08f, 0.12f)))
+            .With(new JsonObject { ["type"] = "Rigidbody", ["Mass"] = 0.5 })
+            .With(new JsonObject { ["type"] = "Item", ["_name"] = Keys[k].Name, ["isInteractive"] = false, ["_id"] = k, ["grabSound"] = "item_grab", ["dropSound"] = "item_drop" })
+            .With(Parts.Renderer("Box:0.22,0.03,0.07", Keys[k].Material, false)));
+        }
+
+        yield return keys;
+    }
+
+    private static List<Anchor> ItemSpots(BuildingPlan plan) => plan.Anchors.Where(a => a.Kind == AnchorKind.ItemPosition).ToList();
+
+    private static Anchor Find(BuildingPlan plan, AnchorKind kind) => plan.Anchors.First(a => a.Kind == kind);
+}
