@@ -71,7 +71,11 @@ public sealed class AdmobRewarded : Component
         Log.Warning("Premio Ricevuto");
     }
 
-    protected override void Start() => RequestRewarded();
+    protected override void Start()
+    {
+        EnsureSponsorCard();
+        RequestRewarded();
+    }
 
     protected override void Update()
     {
@@ -112,6 +116,15 @@ public sealed class AdmobRewarded : Component
         ad.OnAdClosed += HandleOnAdClosed;
         var npa = this.Prefs().GetInt(PrefKeys.Npa, 0);
         ad.LoadAd(new AdRequest().AddExtra("npa", npa.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    // The local service's ads need a card on screen; a scene that offers ads but has none gets one.
+    private void EnsureSponsorCard()
+    {
+        if (Engine.TryGetService<LocalRewardedAdService>() != null && Scene.FindObjectOfType<SponsorCardView>(includeInactive: true) == null)
+        {
+            Scene.CreateObject("Sponsor Card").AddComponent<SponsorCardView>();
+        }
     }
 
     private void Unhook(IRewardedAd ad)

@@ -41,6 +41,8 @@ public class AdmobRewardedTests : IDisposable
         LoadedAd(admob);
         admob.ShowAd();
         _f.Scheduler.AdvanceSeconds(5);
+        _f.Ads.Showing!.Close();
+        _f.Scheduler.AdvanceSeconds(0.1);
 
         Assert.Empty(_rewardThreads);
         Assert.Contains("HandleRewardedAdRewarded event received for 1 Reward", _f.Lines);
@@ -71,6 +73,16 @@ public class AdmobRewardedTests : IDisposable
 
         Assert.Empty(_rewardThreads);
         Assert.Equal(2, _f.Ads.RequestCount);
+    }
+
+    [Fact]
+    public void Start_PutsASponsorCardInAScene_ThatHasNone()
+    {
+        Admob();
+        Admob();
+
+        Assert.Single(_f.Scene.FindObjectsOfType<SponsorCardView>());
+        Assert.True(_f.Ads.HasPresenter);
     }
 
     [Fact]
