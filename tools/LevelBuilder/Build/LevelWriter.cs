@@ -60,7 +60,7 @@ public sealed class LevelWriter
         objects.AddRange(GameObjects);
         foreach (var rig in RigNames)
         {
-            objects.AddRange(Rigs.Load(rig, PlayerStart()));
+            objects.AddRange(Rigs.Load(rig, PlayerStart(), AnchorFor));
         }
 
         return objects;
@@ -228,6 +228,27 @@ public sealed class LevelWriter
         {
             node.With(c);
         }
+    }
+
+    /// <summary>Rig objects by name to the anchors they stand on.</summary>
+    public Dictionary<string, string> RigPlacements { get; } = new(StringComparer.Ordinal);
+
+    private Anchor? AnchorFor(string rigObject)
+    {
+        if (!RigPlacements.TryGetValue(rigObject, out var anchorName))
+        {
+            return null;
+        }
+
+        foreach (var a in _plan.Anchors)
+        {
+            if (a.Name == anchorName)
+            {
+                return a;
+            }
+        }
+
+        throw new ArgumentException($"rig object '{rigObject}' is placed at '{anchorName}', which is no anchor");
     }
 
     private Anchor? PlayerStart()

@@ -11,8 +11,11 @@ namespace Duzidi.Tools.LevelBuilder.Build;
 /// </summary>
 public static class Rigs
 {
-    /// <summary>The objects of a rig file; the one tagged "Player" is moved to <paramref name="start"/>.</summary>
-    public static List<SceneNode> Load(string rig, Anchor? start)
+    /// <summary>
+    /// The objects of a rig file; the one tagged "Player" is moved to <paramref name="start"/>, and any object that
+    /// <paramref name="placeAt"/> names an anchor for stands on that anchor.
+    /// </summary>
+    public static List<SceneNode> Load(string rig, Anchor? start, Func<string, Anchor?> placeAt)
     {
         using var stream = typeof(Rigs).Assembly.GetManifestResourceStream($"Rigs/{rig}.json")
             ?? throw new ArgumentException($"no rig named '{rig}'");
@@ -21,11 +24,13 @@ public static class Rigs
         foreach (var item in list)
         {
             var obj = item!.AsObject().DeepClone().AsObject();
-            if (start != null && (string?)obj["tag"] == "Player")
+            var anchor = (string?)obj["tag"] == "Player" ? start : placeAt((string?)obj["name"] ?? "");
+            if (anchor != null)
             {
-                var at = new Vector3(start.X, Dimensions.FloorY(start.Level) + 0.05f, start.Z);
+                var lift = (string?)obj["tag"] == "Player" ? 0.05f : anchor.Height;
+                var at = new Vector3(anchor.X, Dimensions.FloorY(anchor.Level) + lift, anchor.Z);
                 obj["position"] = Num.Vector(at.X, at.Y, at.Z);
-                obj["rotation"] = Num.Vector(0f, start.Yaw, 0f);
+                obj["rotation"] = Num.Vector(0f, anchor.Yaw, 0f);
             }
 
             result.Add(new SceneNode((string?)obj["name"] ?? rig) { Raw = obj });

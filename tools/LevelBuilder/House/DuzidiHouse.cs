@@ -30,7 +30,19 @@ public static class DuzidiHouse
     public static LevelWriter Writer()
     {
         var plan = Plan();
-        var writer = new LevelWriter(plan, Settings(), SceneFile) { RigNames = { "player", "flow" } };
+        var writer = new LevelWriter(plan, Settings(), SceneFile)
+        {
+            RigNames = { "player", "flow", "creatures" },
+            RigPlacements =
+            {
+                ["Mirna"] = "Mirna Start",
+                ["Spider"] = "Spider Nest",
+                ["Watcher"] = "Watcher",
+                ["Figure"] = "Kid",
+                ["Portal A"] = "Portal Library",
+                ["Portal B"] = "Portal Sewing Room",
+            },
+        };
         writer.GameObjects.AddRange(ExitAndKeys.Objects(plan));
         return writer;
     }
@@ -274,6 +286,10 @@ public static class DuzidiHouse
         p.Mark(AnchorKind.CreatureStart, "Mirna Start", Upper, 22, 9, -90)
          .Mark(AnchorKind.CreatureStart, "Beast Girl Start", Cellar, 14, 4, 0)
          .Mark(AnchorKind.SpiderArea, "Spider Nest", Cellar, 13, 10, 0)
+         .Mark(AnchorKind.SpiderCheckPoint, "Spider CheckPoint 1", Cellar, 12, 10)
+         .Mark(AnchorKind.SpiderCheckPoint, "Spider CheckPoint 2", Cellar, 16, 10.5f)
+         .Mark(AnchorKind.SpiderCheckPoint, "Spider CheckPoint 3", Cellar, 14, 6)
+         .Mark(AnchorKind.SpiderCheckPoint, "Spider CheckPoint 4", Cellar, 11.5f, 3)
          .Mark(AnchorKind.Watcher, "Watcher", Upper, 16.5f, 6.5f, 225)
          .Mark(AnchorKind.Caller, "Kid", Upper, 12.6f, 16.2f, 200)
          .Mark(AnchorKind.Portal, "Portal Library", Ground, 11, 7.2f, 150)

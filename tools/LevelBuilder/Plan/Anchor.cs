@@ -14,6 +14,7 @@ public enum AnchorKind
     Exit,
     CreatureStart,
     SpiderArea,
+    SpiderCheckPoint,
     Watcher,
     Caller,
     Portal,

@@ -22,6 +22,7 @@ public static class AnchorKinds
         AnchorKind.Exit => new("Exit", null, null),
         AnchorKind.CreatureStart => new("Creatures", null, null),
         AnchorKind.SpiderArea => new("Creatures", null, null),
+        AnchorKind.SpiderCheckPoint => new("Spider CheckPoints", "CheckPointB", null),
         AnchorKind.Watcher => new("Creatures", null, null),
         AnchorKind.Caller => new("Creatures", null, null),
         AnchorKind.Portal => new("Creatures", null, null),
