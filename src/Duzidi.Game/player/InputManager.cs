@@ -46,9 +46,6 @@ public sealed class InputManager : Component
     private InputState? _input;
     private Animator? _cursorAnim;
 
-    /// <summary>Set by the host (the touch option on the desktop) before the level's objects are created.</summary>
-    public static bool ForceTouchScheme { get; set; }
-
     protected override void Awake()
     {
         _input = Engine.TryGetModule<InputState>();
@@ -57,7 +54,8 @@ public sealed class InputManager : Component
             return;
         }
 
-        var touch = ForceTouchScheme || (_input?.TouchSchemeOnDesktop ?? false);
+        // No Android build exists; the platform's desktop touch option stands in for it.
+        var touch = _input?.TouchSchemeOnDesktop ?? false;
         _Controls = touch ? ControlsType.Mobile : ControlsType.Windows;
         if (_Controls == ControlsType.Windows && _input != null)
         {

@@ -184,4 +184,32 @@ public sealed class MotorTests : IDisposable
         Assert.Equal(info.NormalizedTime % 1f, _f.Motor.GetCurrentAnimatorTime(_f.Rig, 0), 5);
         Assert.InRange(_f.Motor.GetCurrentAnimatorTime(_f.Rig, 0), 0f, 0.999f);
     }
+
+    [Fact]
+    public void Torch_SwitchesTheCameraLight()
+    {
+        var torch = _f.Camera.SceneObject.AddComponent<Duzidi.Platform.Graphics.Light>();
+        var motor = _f.Body.AddComponent<PlayerMotor>(); // a fresh motor finds the light at its start
+        motor.mainCam = _f.Camera;
+        _f.Motor.Enabled = false;
+        _f.Frames(1);
+        Assert.True(motor.torchActive);
+
+        motor.DisabilitaTorcia();
+        _f.Frames(1);
+        Assert.False(torch.Enabled);
+        motor.AttivaTorcia();
+        _f.Frames(1);
+        Assert.True(torch.Enabled);
+    }
+
+    [Fact]
+    public void TouchOption_ChoosesTheTouchScheme()
+    {
+        using var f = new PlayerFixture(build: false);
+        f.Engine.GetModule<InputState>().TouchSchemeOnDesktop = true;
+        f.Build();
+        Assert.Equal(InputManager.ControlsType.Mobile, f.InputManager._Controls);
+        Assert.NotEqual(CursorLockMode.Locked, f.Input.CursorLockState);
+    }
 }
