@@ -14,6 +14,7 @@ public sealed class Scene
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<SceneSystem> _systems = new();
     private readonly List<SceneObject> _deferredCreated = new();
+    private readonly List<Component> _deferredComponents = new();
     private SceneSystem?[] _systemSlots = Array.Empty<SceneSystem?>();
     private int _deferDepth;
     private bool _objectHoles;
@@ -314,7 +315,19 @@ public sealed class Scene
                 top.CompleteActivation();
             }
         }
+
+        var added = _deferredComponents.ToArray();
+        _deferredComponents.Clear();
+        foreach (var c in added)
+        {
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+            {
+                c.GoLive();
+            }
+        }
     }
+
+    internal void DeferComponent(Component c) => _deferredComponents.Add(c);
 
     internal void RunFixedStep(float dt)
     {
@@ -415,6 +428,7 @@ public sealed class Scene
     {
         _deferDepth = 0;
         _deferredCreated.Clear();
+        _deferredComponents.Clear();
         foreach (var s in _systems)
         {
             s.Dispose();

@@ -247,7 +247,15 @@ public sealed class SceneObject
         c.Bind(this);
         _components.Add(c);
         Scene.RegisterComponent(c);
-        if (_activeInHierarchy && !Scene.ActivationDeferred)
+        if (Scene.ActivationDeferred)
+        {
+            if (!CreatedInDeferral)
+            {
+                // An existing object gains a component inside a deferral: it wakes when the deferral ends.
+                Scene.DeferComponent(c);
+            }
+        }
+        else if (_activeInHierarchy)
         {
             c.GoLive();
         }

@@ -159,6 +159,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ComponentAddedToExistingObjectInsideDeferral_WakesWhenTheDeferralEnds()
+    {
+        var events = Run(f =>
+        {
+            var existing = f.Scene.CreateObject("old");
+            using (f.Scene.DeferActivation())
+            {
+                existing.AddComponent<Recorder>().Id = "x";
+                Assert.Empty(Recorder.Events);
+            }
+
+            f.Frames(1);
+        });
+        Assert.Equal(new[] { "x:Awake", "x:OnEnable", "x:Start", "x:Update", "x:Late" }, events);
+    }
+
+    [Fact]
     public void ExceptionInHook_IsReported_AndOtherComponentsStillRun()
     {
         using var f = new EngineFixture();
