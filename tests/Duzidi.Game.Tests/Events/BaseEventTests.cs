@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using System.Numerics;
 using Duzidi.Game.Entities;
 using Duzidi.Game.Events;
 using Duzidi.Game.Tests.Flow;
 using Duzidi.Game.Tests.Player;
+using Duzidi.Platform.App;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Physics;
 using Duzidi.Platform.Prefs;
@@ -150,5 +152,28 @@ public class BaseEventTests
         ev.Push(50f);
         p.Frames(3);
         Assert.True(body.Velocity.X < -0.1f, $"velocity {body.Velocity}");
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void LoadUrl_OpensTheAddress_OnlyWhileTheNetworkIsReachable(bool online, int opened)
+    {
+        var (f, ev, _) = Scene();
+        using var __ = f;
+        var starter = new RecordingStarter();
+        f.Engine.SetService(new UrlLauncher(starter, HostPlatform.Linux, Log.Silent()));
+        f.Network(online);
+        f.Frames(1);
+        ev.LoadUrl("https://example.org/community");
+        Assert.Equal(opened, starter.Started.Count);
+        Assert.All(starter.Started, s => Assert.Contains("https://example.org/community", s.ArgumentList));
+    }
+
+    private sealed class RecordingStarter : IProcessStarter
+    {
+        public List<ProcessStartInfo> Started { get; } = new();
+
+        public void Start(ProcessStartInfo startInfo) => Started.Add(startInfo);
     }
 }

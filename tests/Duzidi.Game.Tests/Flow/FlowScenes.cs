@@ -1,7 +1,9 @@
+using System.Net.NetworkInformation;
 using System.Numerics;
 using Duzidi.Game.Entities;
 using Duzidi.Game.Flow;
 using Duzidi.Platform.Animation;
+using Duzidi.Platform.App;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Prefs;
@@ -20,6 +22,10 @@ public static class FlowScenes
         f.Engine.Log.AddSink(sink);
         return sink;
     }
+
+    /// <summary>Makes the network reachable or not, whatever the machine's.</summary>
+    public static void Network(this GameFixture f, bool online) =>
+        f.Engine.SetService(new NetworkReachability(new FixedNetwork(online), TimeProvider.System, Log.Silent()));
 
     public static PreferenceStore Prefs(this GameFixture f) => f.Engine.GetService<PreferenceStore>();
 
@@ -87,5 +93,14 @@ public static class FlowScenes
         var obj = f.Scene.CreateObject(name, parent);
         obj.SetActive(false);
         return obj;
+    }
+
+    private sealed class FixedNetwork(bool online) : INetworkInterfaceSource
+    {
+        public void Read(List<NetworkInterfaceState> into)
+        {
+            into.Clear();
+            into.Add(new NetworkInterfaceState(NetworkInterfaceType.Ethernet, online ? OperationalStatus.Up : OperationalStatus.Down, true));
+        }
     }
 }

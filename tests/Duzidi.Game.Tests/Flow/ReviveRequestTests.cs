@@ -1,27 +1,14 @@
-using System.Net.NetworkInformation;
-using Duzidi.Platform.App;
-using Duzidi.Platform.Core;
-
 namespace Duzidi.Game.Tests.Flow;
 
 public class ReviveRequestTests
 {
-    private sealed class FixedNetwork(bool online) : INetworkInterfaceSource
-    {
-        public void Read(List<NetworkInterfaceState> into)
-        {
-            into.Clear();
-            into.Add(new NetworkInterfaceState(NetworkInterfaceType.Ethernet, online ? OperationalStatus.Up : OperationalStatus.Down, true));
-        }
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void ShowReviveRequest_OffersTheButtonOnline_AndTheNoticeOffline(bool online)
     {
         using var f = new GameFixture();
-        f.Engine.SetService(new NetworkReachability(new FixedNetwork(online), TimeProvider.System, Log.Silent()));
+        f.Network(online);
         var state = f.State();
         state._reviveButton = FlowScenes.Hidden(f, "Revive Button", state._resetUI!.Transform);
         state._errorText = FlowScenes.Hidden(f, "No Network", state._resetUI.Transform);
