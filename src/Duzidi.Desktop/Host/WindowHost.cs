@@ -4,6 +4,7 @@ using Duzidi.Desktop.Input;
 using Duzidi.Desktop.Rendering;
 using Duzidi.Desktop.UI;
 using Duzidi.Game.Hosting;
+using Duzidi.Game.Menu;
 using Duzidi.Platform.App;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
@@ -64,6 +65,8 @@ public static class WindowHost
         }
 
         var app = engine.GetService<AppInfo>();
+        var display = engine.TryGetService<DisplaySettings>();
+        var displayVersion = -1;
         var frame = 0;
         var exit = 0;
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
@@ -76,6 +79,12 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
             {
                 navDebug.Visible = !navDebug.Visible;
+            }
+
+            if (display != null && display.Version != displayVersion)
+            {
+                displayVersion = display.Version;
+                ApplyDisplay(display);
             }
 
             bot?.BeforeFrame(engine);
@@ -119,6 +128,26 @@ public static class WindowHost
         (audioOutput as IDisposable)?.Dispose();
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>Fullscreen (borderless), VSync and the frame-rate cap as the settings ask.</summary>
+    private static void ApplyDisplay(DisplaySettings display)
+    {
+        if (display.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (display.VSync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        Raylib.SetTargetFPS(display.FrameRateCap);
     }
 
     private static bool SaveScreenshot(Log log, string path)
