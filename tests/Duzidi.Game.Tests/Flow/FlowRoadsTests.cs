@@ -1,5 +1,5 @@
-using Duzidi.Game.Flow;
 
+using Duzidi.Game.Flow;
 using Duzidi.Game.Hosting;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
@@ -10,14 +10,13 @@ namespace Duzidi.Game.Tests.Flow;
 /// <summary>The two roads out of the "FlowTest" level, driven through the virtual input by the level's bots.</summary>
 public class FlowRoadsTests
 {
-    private static (GameFixture F, MemoryLogSink Logs, List<string> Scenes) Level(IBot bot, ulong seed)
+    private static (GameFixture F, MemoryLogSink Logs) Level(IBot bot, ulong seed)
     {
         var f = new GameFixture(seed);
         var logs = f.Logs();
-        var scenes = new List<string>();
         bot.Attach(f.Engine);
         f.Engine.GetModule<SceneLoader>().LoadNow("FlowTest");
-        return (f, logs, scenes);
+        return (f, logs);
     }
 
     private static void Drive(GameFixture f, IBot bot, string until, float seconds)
@@ -33,7 +32,7 @@ public class FlowRoadsTests
     public void DeathRoad_RevivesOnce_ThenTheFinalDeathLoadsGameOver()
     {
         var bot = Bots.Create(FlowTestBots.Death);
-        var (f, logs, _) = Level(bot, 2);
+        var (f, logs) = Level(bot, 2);
         using var _f = f;
         f.Prefs().SetInt(PrefKeys.FreeButtons, 1);
         Drive(f, bot, "GameOver", 60f);
@@ -50,7 +49,7 @@ public class FlowRoadsTests
     public void EscapeRoad_SolvesBothPuzzles_OpensTheThreeLocks_AndRecordsRewardAndMoney(ulong seed)
     {
         var bot = Bots.Create(FlowTestBots.Escape);
-        var (f, logs, _) = Level(bot, seed);
+        var (f, logs) = Level(bot, seed);
         using var _f = f;
         Drive(f, bot, "Ending", 150f);
         Assert.Equal("Ending", f.Scene.Name);
