@@ -84,6 +84,36 @@ public sealed class BotTargets
         return best;
     }
 
+    /// <summary>
+    /// The hiding spot the player can reach well before the stalker: the best of stalker distance minus twice the
+    /// player's distance (ground plane); null when there is none.
+    /// </summary>
+    public HideSpot? SafestHideSpot(Scene scene, Vector3 player, Vector3 stalker)
+    {
+        _spots.Clear();
+        scene.FindObjectsOfType(_spots);
+        HideSpot? best = null;
+        var bestScore = float.MinValue;
+        for (var i = 0; i < _spots.Count; i++)
+        {
+            var spot = _spots[i];
+            if (!spot.SceneObject.CompareTag("HideSpot"))
+            {
+                continue;
+            }
+
+            var at = spot.Transform.Position;
+            var score = BotWalker.FlatDistance(at, stalker) - (2f * BotWalker.FlatDistance(at, player)) - (4f * MathF.Abs(at.Y - player.Y));
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = spot;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>A hiding spot picked by index among the active ones (for bots that hide at random), or null.</summary>
     public HideSpot? HideSpotAt(Scene scene, int pick)
     {

@@ -14,8 +14,8 @@ public sealed class EscapeBot : PlayerBot
 {
     private const float Reach = 1.3f;
     private const float CalmSecondsBeforeLeaving = 4f;
-    private const float GiveUpSeconds = 25f;
-    private const float SkipSeconds = 30f;
+    private const float GiveUpSeconds = 40f;
+    private const float SkipSeconds = 20f;
     private const int StuckLimit = 6;
 
     private readonly BotTargets _targets = new();
@@ -27,6 +27,7 @@ public sealed class EscapeBot : PlayerBot
     private int _stuckCount;
     private double _lastHuntSeen = double.NegativeInfinity;
     private HideSpot? _refuge;
+    private double _aimingSince = double.NegativeInfinity;
 
     public EscapeBot(string name, bool hideWhenHunted, ulong seed = 7)
         : base(name, seed)
@@ -86,6 +87,7 @@ public sealed class EscapeBot : PlayerBot
             _goal = target;
             _goalSince = Now;
             _stuckCount = 0;
+            _aimingSince = double.NegativeInfinity;
         }
 
         var aim = AimPoint(target);
@@ -97,10 +99,27 @@ public sealed class EscapeBot : PlayerBot
 
         if (status is WalkStatus.Arrived || (status == WalkStatus.NoPath && BotWalker.FlatDistance(Player.Position, aim) < Player.InteractRange))
         {
-            if (InteractWith(target) && unlocking)
+            if (double.IsNegativeInfinity(_aimingSince))
             {
-                LocksOpened++;
+                _aimingSince = Now;
             }
+
+            if (InteractWith(target))
+            {
+                _aimingSince = double.NegativeInfinity;
+                if (unlocking)
+                {
+                    LocksOpened++;
+                }
+            }
+            else if (Now - _aimingSince > 1.0)
+            {
+                EdgeCloser(aim);
+            }
+        }
+        else
+        {
+            _aimingSince = double.NegativeInfinity;
         }
 
         if (status == WalkStatus.NoPath || _stuckCount >= StuckLimit || Now - _goalSince > GiveUpSeconds)
@@ -139,7 +158,14 @@ public sealed class EscapeBot : PlayerBot
             return false;
         }
 
-        _refuge ??= _targets.NearestHideSpot(Scene, Player.Position);
+        if (_refuge == null)
+        {
+            var stalker = _targets.NearestStalker(Scene, Player.Position);
+            _refuge = stalker != null
+                ? _targets.SafestHideSpot(Scene, Player.Position, stalker.Transform.Position)
+                : _targets.NearestHideSpot(Scene, Player.Position);
+        }
+
         if (_refuge == null)
         {
             return false;
@@ -159,6 +185,27 @@ public sealed class EscapeBot : PlayerBot
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The crosshair cannot find the target from here (a shelf edge, a wall corner): step in towards it, and now and
+    /// then to one side, so the line of sight changes.
+    /// </summary>
+    private void EdgeCloser(Vector3 aim)
+    {
+        var towards = aim - Player.Position;
+        var phase = (int)((Now - _aimingSince) / 1.5) % 3;
+        var axes = BotSteering.AxesTowards(Player.MoveYaw, towards, BotWalker.FlatDistance(Player.Position, aim) > 0.45f ? 0.5f : 0f);
+        if (phase == 1)
+        {
+            axes += new Vector2(0.6f, 0f);
+        }
+        else if (phase == 2)
+        {
+            axes += new Vector2(-0.6f, 0f);
+        }
+
+        BotSteering.ApplyMove(Pad, Input, axes);
     }
 
     private void Skip(SceneObject target)
