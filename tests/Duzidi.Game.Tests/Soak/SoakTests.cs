@@ -22,14 +22,23 @@ public class SoakTests
         Assert.True(soak.ModesPlayed.Count >= Math.Min(5, frames / SoakRun.FramesPerMode), $"modes played: {soak.ModesPlayed.Count}");
         Assert.True(soak.Bot.PlacesReached > 0 && soak.Bot.Interactions > 0, $"places {soak.Bot.PlacesReached}, interactions {soak.Bot.Interactions}");
 
-        // The first visits warm caches and pools; every later one must sit within 5% of the first of them.
-        Assert.True(soak.MemorySamples.Count >= 3, $"only {soak.MemorySamples.Count} memory samples");
-        var baseline = soak.MemorySamples[2];
-        for (var i = 3; i < soak.MemorySamples.Count; i++)
+        // The first visit warms caches and pools. The modes leave different objects active, so later visits are held
+        // to their mean (within 5%), and the last may not have grown more than 5% over the first.
+        Assert.True(soak.MemorySamples.Count >= 4, $"only {soak.MemorySamples.Count} memory samples");
+        var mean = 0.0;
+        for (var i = 1; i < soak.MemorySamples.Count; i++)
         {
-            var ratio = (double)soak.MemorySamples[i] / baseline;
-            Assert.True(ratio is >= 0.95 and <= 1.05, $"sample {i}: {soak.MemorySamples[i]} bytes against {baseline} ({ratio:F3})");
+            mean += soak.MemorySamples[i];
         }
+
+        mean /= soak.MemorySamples.Count - 1;
+        for (var i = 1; i < soak.MemorySamples.Count; i++)
+        {
+            var ratio = soak.MemorySamples[i] / mean;
+            Assert.True(ratio is >= 0.95 and <= 1.05, $"sample {i}: {soak.MemorySamples[i]} bytes against a mean of {mean:F0} ({ratio:F3})");
+        }
+
+        Assert.True(soak.MemorySamples[^1] <= soak.MemorySamples[1] * 1.05, $"grew from {soak.MemorySamples[1]} to {soak.MemorySamples[^1]} bytes");
 
         File.WriteAllText(
             Path.Combine(Path.GetTempPath(), "duzidi-soak.txt"),
