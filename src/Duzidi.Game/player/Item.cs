@@ -65,6 +65,8 @@ public sealed class Item : Component, ICollisionListener
 
         if (candidates.Count > 0)
         {
+            // Colliders still waiting to be built would take the body's old pose as their offset.
+            Scene.Physics().Flush();
             var chosen = candidates[Random.Range(0, candidates.Count)].Transform;
             Transform.Position = chosen.Position;
             Transform.Rotation = chosen.Rotation;

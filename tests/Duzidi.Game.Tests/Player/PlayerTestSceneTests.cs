@@ -8,19 +8,20 @@ namespace Duzidi.Game.Tests.Player;
 /// <summary>The "PlayerTest" scene, played through its main road: key, padlock, locked door, gun and target.</summary>
 public sealed class PlayerTestSceneTests : IDisposable
 {
-    private readonly GameFixture _f = new(seed: 5);
-    private readonly PlayerMotor _motor;
-    private readonly PlayerActions _actions;
+    private GameFixture _f = null!;
+    private PlayerMotor _motor = null!;
+    private PlayerActions _actions = null!;
 
-    public PlayerTestSceneTests()
+    private void Load(ulong seed)
     {
+        _f = new GameFixture(seed);
         _f.Engine.GetModule<SceneLoader>().LoadNow("PlayerTest");
         _f.Frames(3);
         _motor = _f.Scene.FindObjectOfType<PlayerMotor>()!;
         _actions = _f.Scene.FindObjectOfType<PlayerActions>()!;
     }
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose() => _f?.Dispose();
 
     /// <summary>Stands <paramref name="distance"/> away from a point on the floor plan and turns the view onto it.</summary>
     private void Face(Vector3 target, float distance, Vector3 from)
@@ -39,19 +40,22 @@ public sealed class PlayerTestSceneTests : IDisposable
         }
     }
 
-    [Fact]
-    public void KeyOpensThePadlock_ThenTheRangeDoorOpens_AndTheGunHitsTheTarget()
+    [Theory]
+    [InlineData(1ul)] // key on the table
+    [InlineData(2ul)]
+    [InlineData(5ul)] // key on the shelf
+    public void KeyOpensThePadlock_ThenTheRangeDoorOpens_AndTheGunHitsTheTarget(ulong seed)
     {
+        Load(seed);
         var key = _f.Scene.FindObjectsOfType<Item>().First(i => i._name == "Red Key");
         var markers = _f.Scene.FindObjectsWithTag("ItemPosition");
         Assert.Contains(markers, m => Vector3.Distance(m.Transform.Position, key.Transform.Position) < 1e-3f);
 
-        // Taken by hand: a kinematic body moved onto its marker before its collider is first built keeps its
-        // shape away from it in the physics world (a platform fault, reported), so the ray cannot find the key yet.
-        key.Grab();
-        _actions.currentItem = key;
+        Face(key.Transform.Position, 1.2f, Vector3.Zero);
+        Assert.Equal("Red Key", _f.Scene.FindWithTag("Info")!.GetComponent<Duzidi.Platform.UI.Label>()!.text);
+        _actions.TouchObject();
         _f.Frames(2);
-        Assert.Same(_motor.itemRefPoints[0], key.Transform.Parent);
+        Assert.Same(key, _actions.currentItem);
 
         var door = _f.Scene.Find("Range Door")!.GetComponent<DoorScripts>()!;
         Assert.True(door.isLocked);
