@@ -17,7 +17,7 @@ public class CreatureBenchmarks
 {
     private Engine _engine = null!;
 
-    [Params(8, 64)]
+    [Params(8, 16, 32, 64)]
     public int Creatures { get; set; }
 
     [GlobalSetup]
