@@ -58,6 +58,11 @@ public sealed class LevelWriter
         }
 
         objects.AddRange(GameObjects);
+        foreach (var rig in GroupRigNames)
+        {
+            objects.AddRange(Rigs.Groups(rig, AnchorFor));
+        }
+
         foreach (var rig in RigNames)
         {
             objects.AddRange(Rigs.Load(rig, PlayerStart(), AnchorFor));
@@ -229,6 +234,9 @@ public sealed class LevelWriter
             node.With(c);
         }
     }
+
+    /// <summary>Rig files of posed groups (see <see cref="Rigs.Groups"/>), placed through <see cref="RigPlacements"/>.</summary>
+    public List<string> GroupRigNames { get; } = [];
 
     /// <summary>Rig objects by name to the anchors they stand on.</summary>
     public Dictionary<string, string> RigPlacements { get; } = new(StringComparer.Ordinal);

@@ -52,4 +52,31 @@ public static class Rigs
 
         return result;
     }
+
+    /// <summary>
+    /// Groups of a rig file (an object of group name to objects posed relative to the group, facing +z); each
+    /// group stands on the anchor <paramref name="placeAt"/> names for it, or at the origin.
+    /// </summary>
+    public static List<SceneNode> Groups(string rig, Func<string, Anchor?> placeAt)
+    {
+        using var stream = typeof(Rigs).Assembly.GetManifestResourceStream($"Rigs/{rig}.json")
+            ?? throw new ArgumentException($"no rig named '{rig}'");
+        var result = new List<SceneNode>();
+        foreach (var (name, value) in JsonNode.Parse(stream)!.AsObject())
+        {
+            var anchor = placeAt(name);
+            var root = anchor == null
+                ? new SceneNode(name)
+                : new SceneNode(name) { Position = new Vector3(anchor.X, Dimensions.FloorY(anchor.Level) + anchor.Height, anchor.Z), Rotation = new Vector3(0f, anchor.Yaw, 0f) };
+            foreach (var item in value!.AsArray())
+            {
+                var obj = item!.AsObject().DeepClone().AsObject();
+                root.Add(new SceneNode((string?)obj["name"] ?? name) { Raw = obj });
+            }
+
+            result.Add(root);
+        }
+
+        return result;
+    }
 }

@@ -33,6 +33,7 @@ public static class DuzidiHouse
         var writer = new LevelWriter(plan, Settings(), SceneFile)
         {
             RigNames = { "player", "flow", "creatures" },
+            GroupRigNames = { "puzzles" },
             RigPlacements =
             {
                 ["Mirna"] = "Mirna Start",
@@ -41,6 +42,12 @@ public static class DuzidiHouse
                 ["Figure"] = "Kid",
                 ["Portal A"] = "Portal Library",
                 ["Portal B"] = "Portal Sewing Room",
+                ["Keypad"] = "Keypad Spot",
+                ["Keypad Case"] = "Keypad Case Spot",
+                ["Flowers"] = "Flower Spot",
+                ["Safe"] = "Safe Spot",
+                ["Safe Note 0"] = "Safe Solution 1",
+                ["Safe Note 1"] = "Safe Solution 2",
             },
         };
         writer.GameObjects.AddRange(ExitAndKeys.Objects(plan));
@@ -299,15 +306,13 @@ public static class DuzidiHouse
          .Mark(AnchorKind.Alarm, "Alarm Upper Hallway", Upper, 20, 9, 0, 0.05f)
          .Mark(AnchorKind.Alarm, "Alarm Pantry", Ground, 22, 3.5f, 0, 0.05f);
 
-        p.Mark(AnchorKind.Keypad, "Keypad", Ground, 17.88f, 5.2f, -90, 1.4f)
-         .Mark(AnchorKind.Flower, "Flower Living Room", Ground, 12, 15, 0, 0.8f)
-         .Mark(AnchorKind.Flower, "Flower Dining Room", Ground, 18.5f, 14.4f, 0, 0.8f)
-         .Mark(AnchorKind.Flower, "Flower Bedroom", Upper, 19.4f, 17.3f, 0, 0.05f)
-         .Mark(AnchorKind.Safe, "Safe", Upper, 0.5f, 16.9f, 90, 0.05f)
-         .Mark(AnchorKind.SafeSolution, "Safe Solution 1", Ground, 25.88f, 16.5f, -90, 1.5f)
-         .Mark(AnchorKind.SafeSolution, "Safe Solution 2", Upper, 12.12f, 2, 90, 1.5f)
-         .Mark(AnchorKind.SafeSolution, "Safe Solution 3", Cellar, 25.88f, 5, -90, 1.5f)
-         .Mark(AnchorKind.SafeSolution, "Safe Solution 4", Ground, 0.12f, 6.5f, 90, 1.5f);
+        // The keypad's code grows on the flowers in the living room; the safe's dials are drawn on two notes.
+        p.Mark(AnchorKind.Keypad, "Keypad Spot", Ground, 17.9f, 5.2f, -90)
+         .Mark(AnchorKind.Keypad, "Keypad Case Spot", Ground, 15.6f, 7.3f, 0)
+         .Mark(AnchorKind.Flower, "Flower Spot", Ground, 15.9f, 16.8f, -90)
+         .Mark(AnchorKind.Safe, "Safe Spot", Upper, 0.45f, 16.6f, 90)
+         .Mark(AnchorKind.SafeSolution, "Safe Solution 1", Ground, 25.9f, 16.5f, -90)
+         .Mark(AnchorKind.SafeSolution, "Safe Solution 2", Upper, 12.1f, 2, 90);
 
         p.Mark(AnchorKind.CreakingFloor, "Creaking Floor Hallway", Ground, 8.5f, 9)
          .Mark(AnchorKind.CreakingFloor, "Creaking Floor Upper Hallway", Upper, 16, 9)

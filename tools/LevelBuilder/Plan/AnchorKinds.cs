@@ -31,7 +31,7 @@ public static class AnchorKinds
         AnchorKind.Keypad => new("Puzzles", null, null),
         AnchorKind.Flower => new("Puzzles", null, null),
         AnchorKind.Safe => new("Puzzles", null, null),
-        AnchorKind.SafeSolution => new("Puzzles", "SafeSolution", null),
+        AnchorKind.SafeSolution => new("Puzzles", null, null),
         AnchorKind.CreakingFloor => new("Creaking Floors", null, null),
         AnchorKind.Money => new("Money", null, "LevelCoin"),
         AnchorKind.MoneyBag => new("Money", null, "LevelMoneyBag"),
