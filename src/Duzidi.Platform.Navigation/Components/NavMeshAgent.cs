@@ -168,9 +168,13 @@ public sealed class NavMeshAgent : Component
 
     protected override void OnDisable() => Scene.TryGetSystem<NavigationSystem>()?.Unregister(this);
 
+    // The state of the last detach, reused when the agent is switched on again.
+    private NavAgentState? _detached;
+
     internal void Attach(NavCrowd crowd)
     {
-        var state = crowd.AddAgent(Transform.Position);
+        var state = crowd.AddAgent(Transform.Position, _detached);
+        _detached = null;
         state.Speed = _speed;
         state.Acceleration = _acceleration;
         state.AngularSpeed = _angularSpeed;
@@ -201,6 +205,7 @@ public sealed class NavMeshAgent : Component
         if (State != null)
         {
             State.Crowd.RemoveAgent(State);
+            _detached = State;
             State = null;
         }
 

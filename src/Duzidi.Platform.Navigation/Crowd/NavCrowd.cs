@@ -35,9 +35,29 @@ public sealed partial class NavCrowd
     public IReadOnlyList<NavAgentState> Agents => _agents;
 
     /// <summary>Adds an agent at the mesh point nearest <paramref name="position"/>; check <see cref="NavAgentState.IsOnMesh"/>.</summary>
-    public NavAgentState AddAgent(Vector3 position)
+    public NavAgentState AddAgent(Vector3 position) => AddAgent(position, null);
+
+    /// <summary>
+    /// Adds an agent, reusing <paramref name="recycle"/> (an agent of this crowd that was removed) so that switching an
+    /// agent off and on again allocates nothing; its path and motion start afresh.
+    /// </summary>
+    public NavAgentState AddAgent(Vector3 position, NavAgentState? recycle)
     {
-        var agent = new NavAgentState(this, _maxPathPolygons, _maxCorners);
+        NavAgentState agent;
+        if (recycle != null && recycle.Crowd == this && recycle.Index < 0)
+        {
+            agent = recycle;
+            agent.ResetPath();
+            agent.Velocity = Vector3.Zero;
+            agent.DesiredVelocity = Vector3.Zero;
+            agent.PathEnd = Vector3.Zero;
+            agent.ReplanTimer = 0f;
+        }
+        else
+        {
+            agent = new NavAgentState(this, _maxPathPolygons, _maxCorners);
+        }
+
         agent.Location = Mesh.FindNearest(position, SnapExtents);
         agent.MeshVersion = Mesh.Version;
         agent.Index = _agents.Count;

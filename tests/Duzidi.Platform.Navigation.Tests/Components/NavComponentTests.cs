@@ -24,6 +24,31 @@ public sealed class NavComponentTests
     }
 
     [Fact]
+    public void Agent_SwitchedOffAndOnRepeatedly_AllocatesNothing_AndStartsWithoutItsOldPath()
+    {
+        using var fixture = new NavSceneFixture();
+        var agent = fixture.AddAgent(new Vector3(3, 0, 1.5f));
+        agent.SetDestination(new Vector3(3, 0, 10));
+        fixture.Seconds(0.2f);
+        agent.Enabled = false;
+        agent.Enabled = true;
+        Assert.False(agent.HasPath);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            agent.Enabled = false;
+            fixture.Seconds(1f / 60f);
+            agent.Enabled = true;
+            fixture.Seconds(1f / 60f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(fixture.Navigation.Crowd!.Agents);
+    }
+
+    [Fact]
     public void Agent_SentBeforeTheBake_SetsOffOnceTheMeshExists()
     {
         NavMeshAgent? agent = null;
