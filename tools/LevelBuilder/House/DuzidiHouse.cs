@@ -20,6 +20,9 @@ public static class DuzidiHouse
     private const string HideBed = "HideBed";
     private const string HideBox = "HideBox";
 
+    // Cupboards that open (and may be haunted in the harder modes).
+    private const string Cupboard = "LevelCupboard";
+
     public const int Cellar = -1;
     public const int Ground = 0;
     public const int Upper = 1;
@@ -48,6 +51,8 @@ public static class DuzidiHouse
                 ["Safe"] = "Safe Spot",
                 ["Safe Note 0"] = "Safe Solution 1",
                 ["Safe Note 1"] = "Safe Solution 2",
+                ["Siren Mount"] = "Siren",
+                ["Alarm Mount"] = "Alarm Pantry",
             },
         };
         writer.GameObjects.AddRange(ExitAndKeys.Objects(plan));
@@ -182,7 +187,7 @@ public static class DuzidiHouse
          .Prop(HideWardrobe, "Storeroom Wardrobe", Cellar, 14, 11.6f, 180);
 
         // Ground floor
-        p.Prop(PropTemplates.Cupboard, "Hall Cupboard", Ground, 0.35f, 13.4f, 90)
+        p.Prop(Cupboard, "Hall Cupboard", Ground, 0.35f, 13.4f, 90)
          .Prop(PropTemplates.Drawers, "Hall Drawers", Ground, 6.6f, 17.6f, 180)
          .Prop(PropTemplates.Sofa, "Sofa", Ground, 12, 17.4f, 180)
          .Prop(PropTemplates.Table, "Living Room Table", Ground, 12, 15)
@@ -193,8 +198,8 @@ public static class DuzidiHouse
          .Prop(PropTemplates.Chair, "Dining Chair 2", Ground, 17.7f, 15f, 90)
          .Prop(PropTemplates.Chair, "Dining Chair 3", Ground, 19.3f, 13.9f, -90)
          .Prop(PropTemplates.Chair, "Dining Chair 4", Ground, 19.4f, 15.2f, -110)
-         .Prop(PropTemplates.Cupboard, "Dining Cupboard", Ground, 20.6f, 17f, -90)
-         .Prop(PropTemplates.Cupboard, "Kitchen Cupboard", Ground, 25.65f, 11.4f, -90)
+         .Prop(Cupboard, "Dining Cupboard", Ground, 20.6f, 17f, -90)
+         .Prop(Cupboard, "Kitchen Cupboard", Ground, 25.65f, 11.4f, -90)
          .Prop(PropTemplates.Table, "Kitchen Table", Ground, 23.5f, 15.4f)
          .Prop(PropTemplates.Chair, "Kitchen Chair", Ground, 23.2f, 14.6f, 170)
          .Prop(PropTemplates.Crate, "Kitchen Crate", Ground, 21.6f, 17.4f, 20)
@@ -203,7 +208,7 @@ public static class DuzidiHouse
          .Prop(PropTemplates.Shelf, "Study Shelf", Ground, 0.3f, 1.8f, 90)
          .Prop(PropTemplates.Shelf, "Study Shelf 2", Ground, 5.7f, 4.5f, -90)
          .Prop(PropTemplates.Bathtub, "Washroom Tub", Ground, 9.45f, 1.2f)
-         .Prop(PropTemplates.Cupboard, "Washroom Cabinet", Ground, 6.35f, 4, 90)
+         .Prop(Cupboard, "Washroom Cabinet", Ground, 6.35f, 4, 90)
          .Prop(PropTemplates.Shelf, "Library Shelf 1", Ground, 10.3f, 2.5f, 90)
          .Prop(PropTemplates.Shelf, "Library Shelf 2", Ground, 10.3f, 5.2f, 90)
          .Prop(PropTemplates.Shelf, "Library Shelf 3", Ground, 17.7f, 6.6f, -90)
@@ -226,7 +231,7 @@ public static class DuzidiHouse
          .Prop(HideBed, "Bedroom Bed", Upper, 17, 16.8f, 180)
          .Prop(HideWardrobe, "Bedroom Wardrobe", Upper, 19.58f, 12.2f, -90)
          .Prop(PropTemplates.Bathtub, "Bathtub", Upper, 24.9f, 17.4f, 90)
-         .Prop(PropTemplates.Cupboard, "Bathroom Cabinet", Upper, 20.35f, 15, 90)
+         .Prop(Cupboard, "Bathroom Cabinet", Upper, 20.35f, 15, 90)
          .Prop(HideBed, "Guest Bed", Upper, 2.5f, 1.2f)
          .Prop(HideWardrobe, "Guest Wardrobe", Upper, 6.58f, 5.2f, -90)
          .Prop(PropTemplates.Crate, "Storage Crate 1", Upper, 7.6f, 0.6f)
@@ -302,8 +307,8 @@ public static class DuzidiHouse
          .Mark(AnchorKind.Portal, "Portal Library", Ground, 11, 7.2f, 150)
          .Mark(AnchorKind.Portal, "Portal Sewing Room", Upper, 24.5f, 3.5f, 0);
 
-        p.Mark(AnchorKind.AlarmSource, "Siren", Ground, 13, 9, 0, 2.8f)
-         .Mark(AnchorKind.Alarm, "Alarm Upper Hallway", Upper, 20, 9, 0, 0.05f)
+        p.Mark(AnchorKind.AlarmSource, "Siren", Ground, 13, 9)
+         .Mark(AnchorKind.Alarm, "Alarm Upper Hallway", Upper, 20, 9)
          .Mark(AnchorKind.Alarm, "Alarm Pantry", Ground, 22, 3.5f, 0, 0.05f);
 
         // The keypad's code grows on the flowers in the living room; the safe's dials are drawn on two notes.

@@ -27,7 +27,7 @@ public static class AnchorKinds
         AnchorKind.Caller => new("Creatures", null, null),
         AnchorKind.Portal => new("Creatures", null, null),
         AnchorKind.Alarm => new("Alarms", null, null),
-        AnchorKind.AlarmSource => new("Alarms", "AlarmSource", null),
+        AnchorKind.AlarmSource => new("Alarms", null, null),
         AnchorKind.Keypad => new("Puzzles", null, null),
         AnchorKind.Flower => new("Puzzles", null, null),
         AnchorKind.Safe => new("Puzzles", null, null),
