@@ -30,6 +30,22 @@ public sealed class ComponentTests : IDisposable
     }
 
     [Fact]
+    public void BodyMovedBeforeItsCollidersAreBuilt_HasThemWhereItStandsNow()
+    {
+        // An item placed on a marker right after it was created: the collider must be where the item is.
+        var item = _f.Scene.CreateObject("Key");
+        item.AddComponent<Rigidbody>().IsKinematic = true;
+        _f.Physics.Flush();
+        var child = _f.Box("Grip", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), parent: item.Transform);
+        item.Transform.Position = new Vector3(0f, 0f, 6f);
+        _f.Frames(2);
+
+        Assert.True(_f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
+        Assert.Same(child.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(5.75f, hit.Distance, 2);
+    }
+
+    [Fact]
     public void Queries_FollowLayerChangesAndColliderSwitchAtOnce()
     {
         var target = _f.Box("Lock", new Vector3(0f, 0f, 3f), Vector3.One, layer: PhysicsLayers.Lock);

@@ -263,8 +263,11 @@ public sealed partial class PhysicsSystem : SceneSystem
                 return;
             }
 
-            var inverse = Quaternion.Inverse(body.Rotation);
-            var offset = Vector3.Transform(t.TransformPoint(collider.Center) - body.Position, inverse);
+            // The offset is taken from the rigid body's object, not its body: the object may have moved since the
+            // body last synced (a freshly placed item), and the body follows the object at the next step anyway.
+            var bodyPose = rigidbody.Transform;
+            var inverse = Quaternion.Inverse(bodyPose.Rotation);
+            var offset = Vector3.Transform(t.TransformPoint(collider.Center) - bodyPose.Position, inverse);
             handle = collider.CreateShape(body, offset, inverse * t.Rotation, scale);
             collider.AttachedRigidbody = rigidbody;
         }
