@@ -8,6 +8,7 @@ using Duzidi.Game.Menu;
 using Duzidi.Platform.App;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
+using Duzidi.Platform.Input;
 using Duzidi.Platform.Prefs;
 using Duzidi.Platform.UI;
 using Raylib_cs;
@@ -44,6 +45,8 @@ public static class WindowHost
         {
             engine.GetService<PreferenceStore>().SetInt(PrefKeys.GameMode, mode);
         }
+
+        engine.GetModule<InputState>().TouchSchemeOnDesktop = args.TouchScheme;
 
         var content = engine.GetService<ContentManager>();
         using var fonts = new UiFonts(Path.Combine(content.Root!, "fonts"));

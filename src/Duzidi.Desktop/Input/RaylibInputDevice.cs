@@ -26,6 +26,8 @@ public sealed class RaylibInputDevice : IInputDevice
     /// <summary>Reads the window library's touch points; off on desktops, where it echoes the mouse.</summary>
     public bool ReadTouches { get; set; }
 
+    private int _skipDeltas;
+
     public int GamepadIndex { get; set; }
 
     public void Poll(InputSnapshot into)
@@ -44,6 +46,13 @@ public sealed class RaylibInputDevice : IInputDevice
         var mouse = Raylib.GetMousePosition();
         into.MousePosition = _locked ? new Vector2(width * 0.5f, height * 0.5f) : new Vector2(mouse.X, height - mouse.Y);
         var delta = Raylib.GetMouseDelta();
+        if (_skipDeltas > 0)
+        {
+            // Locking or freeing the pointer warps it; that jump is not the player's motion.
+            _skipDeltas--;
+            delta = default;
+        }
+
         into.MouseDelta = new Vector2(delta.X, -delta.Y);
         into.MouseScroll = Raylib.GetMouseWheelMoveV();
         into.MouseButtons[(int)Duzidi.Platform.Input.MouseButton.Left] = Raylib.IsMouseButtonDown(RlMouse.Left);
@@ -77,7 +86,13 @@ public sealed class RaylibInputDevice : IInputDevice
 
     public void ApplyCursor(CursorLockMode mode, bool visible)
     {
-        _locked = mode == CursorLockMode.Locked;
+        var locked = mode == CursorLockMode.Locked;
+        if (locked != _locked)
+        {
+            _skipDeltas = 2;
+        }
+
+        _locked = locked;
         if (_locked)
         {
             Raylib.DisableCursor();
