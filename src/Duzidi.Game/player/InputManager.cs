@@ -64,6 +64,12 @@ public sealed class InputManager : Component
         }
 
         Scene.FindWithTag("Cursor")?.SetActive(_Controls == ControlsType.Windows);
+        if (_Controls == ControlsType.Windows)
+        {
+            // Keyboard and mouse need no on-screen stick or look pad.
+            _pad?.SceneObject.SetActive(false);
+            _field?.SceneObject.SetActive(false);
+        }
     }
 
     protected override void Start()

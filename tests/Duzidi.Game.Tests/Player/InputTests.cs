@@ -25,20 +25,24 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void Scheme_OnTheDesktopIsKeyboard_LocksThePointer_AndShowsTheCursor()
+    public void Scheme_OnTheDesktopIsKeyboard_LocksThePointer_ShowsTheCursor_AndHidesTheTouchStick()
     {
         SceneObject cursor = null!;
+        Joystick pad = null!;
         _f.Build(() =>
         {
             cursor = _f.Scene.CreateObject("Cursor");
             cursor.Tag = "Cursor";
             cursor.SetActive(true);
+            pad = _f.Scene.CreateObject("Pad").AddComponent<Joystick>();
+            _f.InputManager._pad = pad;
         });
 
         Assert.Equal(InputManager.ControlsType.Windows, _f.InputManager._Controls);
         Assert.Equal(CursorLockMode.Locked, _f.Input.CursorLockState);
         Assert.False(_f.Input.CursorVisible);
         Assert.True(cursor.ActiveSelf);
+        Assert.False(pad.SceneObject.ActiveSelf);
     }
 
     [Fact]
