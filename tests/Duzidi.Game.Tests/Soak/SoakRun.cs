@@ -31,10 +31,11 @@ public sealed class SoakRun : IDisposable
     private int _framesInScene;
     private Scene? _scene;
 
-    public SoakRun(ulong seed)
+    /// <summary>A run on the content folder found as usual, or on <paramref name="contentRoot"/> (a fixed copy for long runs).</summary>
+    public SoakRun(ulong seed, string? contentRoot = null)
     {
         Engine = GameHost.CreateEngine(
-            new GameHostOptions { Seed = seed, SynchronousLoads = true, ConsoleLog = false },
+            new GameHostOptions { Seed = seed, SynchronousLoads = true, ConsoleLog = false, ContentRoot = contentRoot },
             new PlatformDevices { Input = new VirtualInputDevice() });
         _bot.Attach(Engine);
         _loader = Engine.GetModule<SceneLoader>();

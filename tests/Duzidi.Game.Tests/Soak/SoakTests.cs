@@ -5,7 +5,10 @@ namespace Duzidi.Game.Tests.Soak;
 
 public class SoakTests
 {
-    /// <summary>Frames of the CI run; DUZIDI_SOAK_FRAMES sets another count (216000 is an hour of play).</summary>
+    /// <summary>
+    /// Frames of the CI run; DUZIDI_SOAK_FRAMES sets another count (216000 is an hour of play), and DUZIDI_SOAK_CONTENT
+    /// a content folder to play instead of the working one.
+    /// </summary>
     private const int CiFrames = 36000;
 
     [Fact]
@@ -14,7 +17,7 @@ public class SoakTests
         var frames = int.TryParse(Environment.GetEnvironmentVariable("DUZIDI_SOAK_FRAMES"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0
             ? f
             : CiFrames;
-        using var soak = new SoakRun(seed: 9);
+        using var soak = new SoakRun(seed: 9, Environment.GetEnvironmentVariable("DUZIDI_SOAK_CONTENT"));
 
         soak.Run(frames);
 
