@@ -55,7 +55,7 @@ public static class Rigs
 
     /// <summary>
     /// Groups of a rig file (an object of group name to objects posed relative to the group, facing +z); each
-    /// group stands on the anchor <paramref name="placeAt"/> names for it, or at the origin.
+    /// group stands on the anchor <paramref name="placeAt"/> names for it, and a group it names none for is left out.
     /// </summary>
     public static List<SceneNode> Groups(string rig, Func<string, Anchor?> placeAt)
     {
@@ -65,9 +65,12 @@ public static class Rigs
         foreach (var (name, value) in JsonNode.Parse(stream)!.AsObject())
         {
             var anchor = placeAt(name);
-            var root = anchor == null
-                ? new SceneNode(name)
-                : new SceneNode(name) { Position = new Vector3(anchor.X, Dimensions.FloorY(anchor.Level) + anchor.Height, anchor.Z), Rotation = new Vector3(0f, anchor.Yaw, 0f) };
+            if (anchor == null)
+            {
+                continue;
+            }
+
+            var root = new SceneNode(name) { Position = new Vector3(anchor.X, Dimensions.FloorY(anchor.Level) + anchor.Height, anchor.Z), Rotation = new Vector3(0f, anchor.Yaw, 0f) };
             foreach (var item in value!.AsArray())
             {
                 var obj = item!.AsObject().DeepClone().AsObject();
