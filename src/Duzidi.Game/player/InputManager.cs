@@ -133,12 +133,14 @@ public sealed class InputManager : Component
     /// <summary>The keyboard scheme's keys for the actions that otherwise only have on-screen controls.</summary>
     private void ReadActionKeys(InputState input)
     {
-        if (input.GetMouseButtonDown(MouseButton.Left) || input.GetKeyDown(Key.F))
+        // With the pointer free (a menu is open), a click the UI took is not also an action in the world.
+        var uiTookClick = input.CursorLockState != CursorLockMode.Locked && Scene.TryGetSystem<UiSystem>() is { } ui && ui.IsPressConsumed(-1);
+        if ((input.GetMouseButtonDown(MouseButton.Left) && !uiTookClick) || input.GetKeyDown(Key.F))
         {
             Interact();
         }
 
-        if (input.GetMouseButtonDown(MouseButton.Right))
+        if (input.GetMouseButtonDown(MouseButton.Right) && !uiTookClick)
         {
             UseItem();
         }

@@ -102,6 +102,42 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void Keyboard_AClickTheMenuTakes_IsNotAnInteraction_WhileThePointerIsFree()
+    {
+        _f.Build();
+        var canvas = _f.Scene.CreateObject("Menu");
+        canvas.AddComponent<Canvas>();
+        var panel = _f.Scene.CreateObject("Button", canvas.Transform);
+        var rect = panel.AddComponent<RectTransform>();
+        (rect.anchorMin, rect.anchorMax, rect.sizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+        panel.AddComponent<Image>();
+        var button = panel.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var money = _f.Ahead("Coin", "Money");
+        money.AddComponent<Money>().amount = 3;
+        var input = _f.Engine.GetModule<InputState>();
+        input.CursorLockState = CursorLockMode.None;
+        _f.Frames(2);
+        _f.Input.WarpMouse(new Vector2(400, 300)); // no motion, so the view stays on the coin
+
+        _f.Input.Press(MouseButton.Left);
+        _f.Frames(1);
+        _f.Input.Release(MouseButton.Left);
+        _f.Frames(1);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, _f.State.moneyInGame);
+
+        input.CursorLockState = CursorLockMode.Locked;
+        canvas.SetActive(false);
+        _f.Frames(2);
+        _f.Input.Press(MouseButton.Left);
+        _f.Frames(1);
+        _f.Input.Release(MouseButton.Left);
+        Assert.Equal(3, _f.State.moneyInGame);
+    }
+
+    [Fact]
     public void Sensitivity_StoredValueIsReadAtStartAndShownOnTheSlider_SetSensitivityPersists()
     {
         _f.Build();
