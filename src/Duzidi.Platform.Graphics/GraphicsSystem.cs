@@ -1,3 +1,4 @@
+using Duzidi.Platform.Content;
 using System.Numerics;
 using System.Text.Json;
 using Duzidi.Platform.Core;
@@ -7,7 +8,7 @@ namespace Duzidi.Platform.Graphics;
 /// <summary>
 /// A scene's cameras, lights and renderers, its <see cref="RenderSettings"/>, the visibility reports, and the gathering
 /// of a <see cref="RenderFrame"/> for the window's renderer. Fog and ambient come from the scene file's settings
-/// ("fog", "fogColor", "fogStartDistance", "fogEndDistance", "ambientColor") when present.
+/// ("fog", "fogColor", "fogStartDistance" or "fogStart", "fogEndDistance" or "fogEnd", "ambientColor") when present.
 /// </summary>
 public sealed class GraphicsSystem : SceneSystem
 {
@@ -181,8 +182,8 @@ public sealed class GraphicsSystem : SceneSystem
         var s = Scene.Settings;
         RenderSettings.Fog = ReadBool(s, "fog", RenderSettings.Fog);
         RenderSettings.FogColor = ReadColor(s, "fogColor", RenderSettings.FogColor);
-        RenderSettings.FogStartDistance = ReadFloat(s, "fogStartDistance", RenderSettings.FogStartDistance);
-        RenderSettings.FogEndDistance = ReadFloat(s, "fogEndDistance", RenderSettings.FogEndDistance);
+        RenderSettings.FogStartDistance = ReadFloat(s, "fogStartDistance", ReadFloat(s, "fogStart", RenderSettings.FogStartDistance));
+        RenderSettings.FogEndDistance = ReadFloat(s, "fogEndDistance", ReadFloat(s, "fogEnd", RenderSettings.FogEndDistance));
         RenderSettings.AmbientColor = ReadColor(s, "ambientColor", RenderSettings.AmbientColor);
     }
 
@@ -355,25 +356,22 @@ public sealed class GraphicsSystem : SceneSystem
     private static float ReadFloat(Dictionary<string, object> s, string key, float fallback) =>
         s.TryGetValue(key, out var v) && v is JsonElement { ValueKind: JsonValueKind.Number } e ? e.GetSingle() : fallback;
 
-    private static Vector4 ReadColor(Dictionary<string, object> s, string key, Vector4 fallback)
+    private Vector4 ReadColor(Dictionary<string, object> s, string key, Vector4 fallback)
     {
-        if (!s.TryGetValue(key, out var v) || v is not JsonElement { ValueKind: JsonValueKind.Array } e || e.GetArrayLength() is < 3 or > 4)
+        if (!s.TryGetValue(key, out var v) || v is not JsonElement e)
         {
             return fallback;
         }
 
-        Span<float> c = stackalloc float[4] { 0f, 0f, 0f, 1f };
-        var i = 0;
-        foreach (var x in e.EnumerateArray())
+        try
         {
-            if (x.ValueKind != JsonValueKind.Number)
-            {
-                return fallback;
-            }
-
-            c[i++] = x.GetSingle();
+            // The content's colour reader: [r, g, b(, a)] in 0..1, or "#RRGGBB(AA)".
+            return ValueConverters.TryGet(typeof(Vector4), out var read) ? (Vector4)read(e)! : fallback;
         }
-
-        return new Vector4(c[0], c[1], c[2], c[3]);
+        catch (FormatException ex)
+        {
+            Scene.Engine.Log.Warning($"Scene '{Scene.Name}', setting '{key}': {ex.Message}; the default is used.");
+            return fallback;
+        }
     }
 }

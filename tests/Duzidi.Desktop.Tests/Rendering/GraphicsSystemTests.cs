@@ -133,6 +133,21 @@ public class GraphicsSystemTests
         Assert.Single(frame.Static);
     }
 
+    [Theory]
+    [InlineData("""{ "fogColor": "#19334C", "fogEnd": 30 }""", 0.1f, 0.2f, 0.3f, 30f)]
+    [InlineData("""{ "fogColor": [0.1, 0.2, 0.3], "fogEndDistance": 30, "fogEnd": 99 }""", 0.1f, 0.2f, 0.3f, 30f)]
+    public void Environment_ReadsHexColoursAndTheShortFogKey(string settings, float r, float gr, float b, float end)
+    {
+        using var g = new GraphicsScene(settings);
+        var frame = new RenderFrame();
+        g.AddCamera("cam", Vector3.Zero, 60f);
+        g.Graphics.Gather(frame);
+        Assert.Equal(r, frame.Environment.FogColor.X, 2);
+        Assert.Equal(gr, frame.Environment.FogColor.Y, 2);
+        Assert.Equal(b, frame.Environment.FogColor.Z, 2);
+        Assert.Equal(end, frame.Environment.FogEndDistance);
+    }
+
     [Fact]
     public void Gather_TakesViewLightsAndEnvironment_FromTheScene()
     {
