@@ -1,5 +1,7 @@
 using System.Numerics;
 using Duzidi.Game.Events;
+using Duzidi.Game.Menu;
+using Duzidi.Platform.Prefs;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.UI;
 
@@ -12,6 +14,7 @@ public sealed class SubManager : Component
     public Vector4 defaultColor = Vector4.One;
     public bool subvoiceInput;
     private Transform? pl;
+    private float _baseFontSize;
 
     private readonly List<SubVoice> _voices = new();
     private SceneObject[] _objects = Array.Empty<SceneObject>();
@@ -19,6 +22,7 @@ public sealed class SubManager : Component
     protected override void Start()
     {
         pl = Scene.FindWithTag("Player")?.Transform;
+        _baseFontSize = subText?.fontSize ?? 0f;
         if (!subvoiceInput)
         {
             InvokeRepeating(nameof(ShowSubText), 0.1f, 0.5f);
@@ -52,6 +56,7 @@ public sealed class SubManager : Component
         }
 
         subText.text = voice._textUI;
+        subText.fontSize = _baseFontSize * GameSettings.SubtitleScale(this.Prefs()); // the player's subtitle size setting
         subText.color = voice._color != Vector4.Zero ? voice._color : defaultColor;
     }
 }

@@ -134,6 +134,25 @@ public sealed class VoiceAndLipSyncTests : IDisposable
         Assert.Equal(far._color, hud.color);
     }
 
+    [Fact]
+    public void SubManager_ScalesTheSubtitleByThePlayersSizeSetting()
+    {
+        SubVoice voice = null!;
+        Label hud = null!;
+        _f.Build(() =>
+        {
+            voice = Voice("Near", new Vector3(0f, 0f, 2f), CreatureKit.Group("Patrol"));
+            hud = _f.Scene.CreateObject("HUD").AddComponent<Label>();
+            hud.fontSize = 30f;
+            _f.Scene.CreateObject("Subtitles").AddComponent<SubManager>().subText = hud;
+        });
+
+        _f.Engine.GetService<Duzidi.Platform.Prefs.PreferenceStore>().SetFloat(Duzidi.Game.Menu.SettingsKeys.SubtitleSize, 1.5f);
+        voice.PlayLine("Patrol");
+        _f.Seconds(0.6f);
+        Assert.Equal(45f, hud.fontSize, 3);
+    }
+
     [Theory]
     [InlineData(48000, 3, 8, 6)]
     [InlineData(44100, 3, 9, 7)]
