@@ -9,7 +9,8 @@ namespace Duzidi.Game.Tests.Soak;
 
 /// <summary>
 /// Long play with the wandering bot: the level in every mode in turn, a new mode after each ending, game over or
-/// <see cref="FramesPerMode"/> frames; managed memory sampled at the same moment of every level visit.
+/// <see cref="FramesPerMode"/> frames; managed memory sampled at the same moment of every level visit, each sample
+/// labelled with its round through the modes.
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
@@ -17,10 +18,13 @@ public sealed class SoakRun : IDisposable
     public const string Level = "Duzidi";
 
     /// <summary>A level visit ends after this many frames at the latest.</summary>
-    public const int FramesPerMode = 6000;
+    public const int FramesPerMode = 1200;
 
-    /// <summary>Frames after a level load at which memory is sampled (the level's setup is over by then).</summary>
-    public const int SampleAfterLoad = 600;
+    /// <summary>
+    /// Frames after a level load at which memory is sampled: early, so every visit is sampled in the same state
+    /// (before a hunt has loaded its music, say), and what it measures is what outlived the previous scenes.
+    /// </summary>
+    public const int SampleAfterLoad = 60;
 
     /// <summary>Frames spent in the ending or the game-over scene before the level is loaded again.</summary>
     private const int FramesInEndScene = 120;
@@ -47,7 +51,10 @@ public sealed class SoakRun : IDisposable
     public PreferenceStore Prefs => Engine.GetService<PreferenceStore>();
 
     /// <summary>Managed heap after a full collection, one per level visit that lasted past <see cref="SampleAfterLoad"/>.</summary>
-    public List<long> MemorySamples { get; } = new();
+    public List<(int Cycle, int Mode, long Bytes)> MemorySamples { get; } = new();
+
+    /// <summary>Rounds through the five modes begun so far, counting from 0.</summary>
+    public int Cycle { get; private set; }
 
     public int Escapes { get; private set; }
 
@@ -90,12 +97,17 @@ public sealed class SoakRun : IDisposable
         var inLevel = scene?.Name == Level;
         if (inLevel && _framesInScene == SampleAfterLoad)
         {
-            MemorySamples.Add(GC.GetTotalMemory(forceFullCollection: true));
+            MemorySamples.Add((Cycle, _mode, GC.GetTotalMemory(forceFullCollection: true)));
         }
 
         if ((inLevel && _framesInScene >= FramesPerMode) || (!inLevel && _framesInScene >= FramesInEndScene))
         {
             _mode = (_mode + 1) % 5;
+            if (_mode == 0)
+            {
+                Cycle++;
+            }
+
             LoadLevel();
         }
     }

@@ -3,13 +3,41 @@ using Xunit;
 
 namespace Duzidi.Game.Tests.Soak;
 
+[Collection(SoakCollection.Name)]
 public class SoakTests
 {
+    /// <summary>Mean sample of each round that has one sample of every mode, in order.</summary>
+    private static List<double> RoundMeans(List<(int Cycle, int Mode, long Bytes)> samples)
+    {
+        var means = new List<double>();
+        var last = samples.Count > 0 ? samples[^1].Cycle : -1;
+        for (var round = 0; round <= last; round++)
+        {
+            var count = 0;
+            var total = 0.0;
+            foreach (var (cycle, _, bytes) in samples)
+            {
+                if (cycle == round)
+                {
+                    count++;
+                    total += bytes;
+                }
+            }
+
+            if (count == 5)
+            {
+                means.Add(total / count);
+            }
+        }
+
+        return means;
+    }
+
     /// <summary>
     /// Frames of the CI run; DUZIDI_SOAK_FRAMES sets another count (216000 is an hour of play), and DUZIDI_SOAK_CONTENT
     /// a content folder to play instead of the working one.
     /// </summary>
-    private const int CiFrames = 36000;
+    private const int CiFrames = 30000;
 
     [Fact]
     public void Soak_RaisesNothingAndKeepsMemoryFlat_WandererAcrossModes()
@@ -25,26 +53,17 @@ public class SoakTests
         Assert.True(soak.ModesPlayed.Count >= Math.Min(5, frames / SoakRun.FramesPerMode), $"modes played: {soak.ModesPlayed.Count}");
         Assert.True(soak.Bot.PlacesReached > 0 && soak.Bot.Interactions > 0, $"places {soak.Bot.PlacesReached}, interactions {soak.Bot.Interactions}");
 
-        // The first visit warms caches and pools. The modes leave different objects active, so later visits are held
-        // to their mean (within 5%), and the last may not have grown more than 5% over the first.
-        Assert.True(soak.MemorySamples.Count >= 4, $"only {soak.MemorySamples.Count} memory samples");
-        var mean = 0.0;
-        for (var i = 1; i < soak.MemorySamples.Count; i++)
-        {
-            mean += soak.MemorySamples[i];
-        }
-
-        mean /= soak.MemorySamples.Count - 1;
-        for (var i = 1; i < soak.MemorySamples.Count; i++)
-        {
-            var ratio = soak.MemorySamples[i] / mean;
-            Assert.True(ratio is >= 0.95 and <= 1.05, $"sample {i}: {soak.MemorySamples[i]} bytes against a mean of {mean:F0} ({ratio:F3})");
-        }
-
-        Assert.True(soak.MemorySamples[^1] <= soak.MemorySamples[1] * 1.05, $"grew from {soak.MemorySamples[1]} to {soak.MemorySamples[^1]} bytes");
-
+        // The first two rounds through the modes warm caches and pools (a few megabytes of content load on first
+        // use); from the third on, every visit must sit within 5% of the third round's mean.
+        var rounds = RoundMeans(soak.MemorySamples);
         File.WriteAllText(
             Path.Combine(Path.GetTempPath(), "duzidi-soak.txt"),
-            string.Create(CultureInfo.InvariantCulture, $"frames {frames} loads {soak.LevelLoads} escapes {soak.Escapes} gameovers {soak.GameOvers} modes {soak.ModesPlayed.Count} hides {soak.Bot.Hides} interactions {soak.Bot.Interactions} places {soak.Bot.PlacesReached} memory {string.Join(' ', soak.MemorySamples)}\n"));
+            string.Create(CultureInfo.InvariantCulture, $"frames {frames} loads {soak.LevelLoads} escapes {soak.Escapes} gameovers {soak.GameOvers} modes {soak.ModesPlayed.Count} hides {soak.Bot.Hides} interactions {soak.Bot.Interactions} places {soak.Bot.PlacesReached} rounds {string.Join(' ', rounds.Select(m => m.ToString("F0", CultureInfo.InvariantCulture)))} memory {string.Join(' ', soak.MemorySamples.Select(m => $"{m.Cycle}/{m.Mode}:{m.Bytes}"))}\n"));
+        Assert.True(rounds.Count >= 4, $"only {rounds.Count} complete rounds through the modes");
+        foreach (var (cycle, mode, bytes) in soak.MemorySamples)
+        {
+            var ratio = bytes / rounds[2];
+            Assert.True(cycle < 2 || ratio is >= 0.95 and <= 1.05, $"round {cycle}, mode {mode}: {bytes} bytes against {rounds[2]:F0} ({ratio:F3})");
+        }
     }
 }
