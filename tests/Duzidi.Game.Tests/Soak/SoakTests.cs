@@ -40,7 +40,7 @@ public class SoakTests
     private const int CiFrames = 30000;
 
     [Fact]
-    public void Soak_RaisesNothingAndKeepsMemoryFlat_WandererAcrossModes()
+    public void Soak_RaisesNothingAndMemoryDoesNotGrow_WandererAcrossModes()
     {
         var frames = int.TryParse(Environment.GetEnvironmentVariable("DUZIDI_SOAK_FRAMES"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0
             ? f
@@ -53,17 +53,27 @@ public class SoakTests
         Assert.True(soak.ModesPlayed.Count >= Math.Min(5, frames / SoakRun.FramesPerMode), $"modes played: {soak.ModesPlayed.Count}");
         Assert.True(soak.Bot.PlacesReached > 0 && soak.Bot.Interactions > 0, $"places {soak.Bot.PlacesReached}, interactions {soak.Bot.Interactions}");
 
-        // The first two rounds through the modes warm caches and pools (a few megabytes of content load on first
-        // use); from the third on, every visit must sit within 5% of the third round's mean.
+        // The first three rounds through the modes warm caches and pools (a few megabytes of content load on first
+        // use, and some of it is let go and loaded again later); after them no visit may hold more than 5% over the
+        // most those rounds held. A leak shows as growth; a released cache only as a dip.
         var rounds = RoundMeans(soak.MemorySamples);
         File.WriteAllText(
             Path.Combine(Path.GetTempPath(), "duzidi-soak.txt"),
             string.Create(CultureInfo.InvariantCulture, $"frames {frames} loads {soak.LevelLoads} escapes {soak.Escapes} gameovers {soak.GameOvers} modes {soak.ModesPlayed.Count} hides {soak.Bot.Hides} interactions {soak.Bot.Interactions} places {soak.Bot.PlacesReached} rounds {string.Join(' ', rounds.Select(m => m.ToString("F0", CultureInfo.InvariantCulture)))} memory {string.Join(' ', soak.MemorySamples.Select(m => $"{m.Cycle}/{m.Mode}:{m.Bytes}"))}\n"));
         Assert.True(rounds.Count >= 4, $"only {rounds.Count} complete rounds through the modes");
+        var warm = 0L;
+        foreach (var (cycle, _, bytes) in soak.MemorySamples)
+        {
+            if (cycle < 3)
+            {
+                warm = Math.Max(warm, bytes);
+            }
+        }
+
         foreach (var (cycle, mode, bytes) in soak.MemorySamples)
         {
-            var ratio = bytes / rounds[2];
-            Assert.True(cycle < 2 || ratio is >= 0.95 and <= 1.05, $"round {cycle}, mode {mode}: {bytes} bytes against {rounds[2]:F0} ({ratio:F3})");
+            var ratio = (double)bytes / warm;
+            Assert.True(cycle < 3 || ratio <= 1.05, $"round {cycle}, mode {mode}: {bytes} bytes against at most {warm} while warming ({ratio:F3})");
         }
     }
 }
