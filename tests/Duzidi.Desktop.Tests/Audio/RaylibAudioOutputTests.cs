@@ -18,9 +18,14 @@ public class RaylibAudioOutputTests
         _output = output;
     }
 
-    [SoundServerFact]
+    [Fact]
     public void Output_PlaysTheMixedToneOnTheDevice_AtItsLevelAndPitch()
     {
+        // Like the window tests' display, the sound server is part of the test machine: .ci/run installs it.
+        var missing = Tools.Missing("pulseaudio", "pactl", "parec", "sox");
+        Assert.True(
+            missing.Length == 0,
+            $"The sound device test needs {string.Join(", ", missing)} (Debian packages pulseaudio, pulseaudio-utils, sox); .ci/run installs them.");
         using var sink = new NullSink($"duzidi_test_{Environment.ProcessId}", 48000);
         var recording = Path.Combine(Path.GetTempPath(), $"duzidi-tone-{Environment.ProcessId}.wav");
         try
