@@ -62,6 +62,8 @@ public sealed class NavDebugOverlay
             Raylib.DrawSphereWires(GlFrame.Point(agent.Transform.Position + new Vector3(0, 0.1f, 0)), agent.Radius, 6, 8, Agent);
         }
 
+        // Draw the batch while culling is still off; EndMode3D would flush it after the state is restored.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();

@@ -36,6 +36,9 @@ public sealed class HostArguments
 
     public bool TouchScheme { get; private set; }
 
+    /// <summary>Start with the navigation debug view shown (F3 toggles it).</summary>
+    public bool ShowNavigation { get; private set; }
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -55,6 +58,7 @@ public sealed class HostArguments
           --prefs DIR             keep preferences in this folder instead of the user's
           --log FILE              also write the log to FILE
           --touch                 use the touch control scheme on the desktop
+          --navmesh               start with the navigation debug view shown (F3 toggles it)
         """;
 
     public static HostArguments Parse(IReadOnlyList<string> args)
@@ -91,6 +95,7 @@ public sealed class HostArguments
                 case "--prefs": a.PreferenceFolder = Next(); break;
                 case "--log": a.LogFile = Next(); break;
                 case "--touch": a.TouchScheme = true; break;
+                case "--navmesh": a.ShowNavigation = true; break;
                 case "--help" or "-h": a.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'. Try --help.");
             }

@@ -52,7 +52,7 @@ public static class WindowHost
         using var fonts = new UiFonts(Path.Combine(content.Root!, "fonts"));
         var ui = new UiDrawer(fonts);
         using var renderer = new SceneRenderer(windowHasMsaa: true);
-        var navDebug = new NavDebugOverlay();
+        var navDebug = new NavDebugOverlay { Visible = args.ShowNavigation };
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
 
