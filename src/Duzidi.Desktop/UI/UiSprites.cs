@@ -1,3 +1,4 @@
+using Duzidi.Desktop.Rendering;
 using Duzidi.Platform.Graphics;
 using Raylib_cs;
 using GraphicsTexture = Duzidi.Platform.Graphics.Texture;
@@ -71,20 +72,7 @@ public sealed unsafe class UiSprites : IDisposable
 
     private static Texture2D Upload(GraphicsTexture source)
     {
-        Texture2D gpu;
-        fixed (byte* p = source.Pixels)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = source.Width,
-                Height = source.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-
+        var gpu = TextureUpload.FromPixels(source);
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
