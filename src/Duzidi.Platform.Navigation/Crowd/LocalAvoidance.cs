@@ -194,14 +194,12 @@ internal sealed class LocalAvoidance
             return minPenalty;
         }
 
+        // The first hit alone decides whether the candidate can still beat the best so far, so the side bias is
+        // only summed for candidates that survive it.
         var earliest = HorizonTime;
-        var side = 0f;
         for (var i = 0; i < CircleCount; i++)
         {
-            // The relative velocity if this agent takes its share of the change and the other the rest.
-            var relative = velocity + ((candidate - velocity) * _circleInverseShare[i]) - _circleVelocity[i];
-            side += Math.Clamp(MathF.Min((Vector2.Dot(_circleDirection[i], relative) * 0.5f) + 0.5f, Vector2.Dot(_circleNormal[i], relative) * 2f), 0f, 1f);
-            if (!SweepCircle(i, relative, out var enter, out var leave))
+            if (!SweepCircle(i, Relative(i, candidate, velocity), out var enter, out var leave))
             {
                 continue;
             }
@@ -250,6 +248,13 @@ internal sealed class LocalAvoidance
             }
         }
 
+        var side = 0f;
+        for (var i = 0; i < CircleCount; i++)
+        {
+            var relative = Relative(i, candidate, velocity);
+            side += Math.Clamp(MathF.Min((Vector2.Dot(_circleDirection[i], relative) * 0.5f) + 0.5f, Vector2.Dot(_circleNormal[i], relative) * 2f), 0f, 1f);
+        }
+
         if (CircleCount > 0)
         {
             side /= CircleCount;
@@ -259,14 +264,17 @@ internal sealed class LocalAvoidance
         return desiredPenalty + currentPenalty + (WeightSide * side) + timePenalty;
     }
 
+    // The relative velocity against circle i if this agent takes its share of the change and the other the rest.
+    private Vector2 Relative(int i, Vector2 candidate, Vector2 velocity) =>
+        velocity + ((candidate - velocity) * _circleInverseShare[i]) - _circleVelocity[i];
+
     // Earliest time a candidate runs into a neighbour or a wall, as scored below; the horizon when never.
     private float FirstHit(Vector2 candidate, Vector2 velocity)
     {
         var earliest = HorizonTime;
         for (var i = 0; i < CircleCount; i++)
         {
-            var relative = velocity + ((candidate - velocity) * _circleInverseShare[i]) - _circleVelocity[i];
-            if (SweepCircle(i, relative, out var enter, out var leave))
+            if (SweepCircle(i, Relative(i, candidate, velocity), out var enter, out var leave))
             {
                 if (enter < 0f && leave > 0f)
                 {
