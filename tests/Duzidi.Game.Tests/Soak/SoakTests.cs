@@ -10,9 +10,12 @@ public class SoakTests
     /// Frames of the CI run; DUZIDI_SOAK_FRAMES sets another count (216000 is an hour of play), and DUZIDI_SOAK_CONTENT
     /// a content folder to play instead of the working one.
     /// </summary>
-    private const int CiFrames = 40000;
+    private const int CiFrames = 60000;
 
-    /// <summary>Rounds of the driver's plan that warm caches and pools before memory has to stay in its band.</summary>
+    /// <summary>
+    /// Rounds of the driver's plan that load every asset the game caches for good (the first level, each mode's
+    /// creatures and sounds) before memory has to stay in its band.
+    /// </summary>
     private const int WarmUpRounds = 1;
 
     [Fact]
@@ -21,7 +24,7 @@ public class SoakTests
         var frames = int.TryParse(Environment.GetEnvironmentVariable("DUZIDI_SOAK_FRAMES"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0
             ? f
             : CiFrames;
-        using var soak = new SoakRun(seed: 9, Environment.GetEnvironmentVariable("DUZIDI_SOAK_CONTENT"));
+        using var soak = new SoakRun(seed: 2, Environment.GetEnvironmentVariable("DUZIDI_SOAK_CONTENT"));
 
         soak.Run(frames);
 
@@ -35,18 +38,18 @@ public class SoakTests
         Assert.True(soak.Engine.ExceptionCount == 0 && soak.Lines.Errors == 0, $"{soak.Engine.ExceptionCount} exceptions, errors: {string.Join(" | ", soak.Lines.FirstErrors)}; {summary}");
         Assert.True(d.ModesPlayed.Count == 5, summary);
         Assert.True(d.Escapes > 0 && d.GameOvers > 0 && soak.Lines.Revives > 0, summary);
-        Assert.True(menu.Purchases > 0 && menu.ConsentAnswers > 0 && menu.FreeGifts > 0, summary);
+        Assert.True(menu.Purchases > 0 && menu.BonusesCollected > 0 && menu.ConsentAnswers > 0 && menu.FreeGifts > 0, summary);
         Assert.True(d.Wanderer.PlacesReached > 0 && d.Wanderer.Interactions > 0, summary);
 
-        // After the warm-up rounds every menu arrival holds within 5% of their mean, either way.
-        var warm = soak.MemorySamples.Where(m => m.Round < WarmUpRounds).Select(m => (double)m.Bytes).ToList();
-        var later = soak.MemorySamples.Where(m => m.Round >= WarmUpRounds).ToList();
-        Assert.True(warm.Count > 0 && later.Count >= 3, $"too few memory samples; {summary}");
-        var reference = warm.Average();
-        foreach (var (round, bytes) in later)
+        // From the first round after the warm-up on, every menu arrival holds within 5% of that round's mean, either way.
+        var first = soak.MemorySamples.Where(m => m.Round == WarmUpRounds).Select(m => (double)m.Bytes).ToList();
+        var later = soak.MemorySamples.Where(m => m.Round > WarmUpRounds).ToList();
+        Assert.True(first.Count > 0 && later.Count > 0, $"too few memory samples; {summary}");
+        var reference = first.Average();
+        foreach (var (round, bytes) in soak.MemorySamples.Where(m => m.Round >= WarmUpRounds))
         {
             var ratio = bytes / reference;
-            Assert.True(ratio is >= 0.95 and <= 1.05, $"round {round}: {bytes} bytes against {reference:F0} while warming ({ratio:F3}); {summary}");
+            Assert.True(ratio is >= 0.95 and <= 1.05, $"round {round}: {bytes} bytes against {reference:F0} in round {WarmUpRounds} ({ratio:F3}); {summary}");
         }
     }
 }

@@ -31,6 +31,8 @@ public sealed class MenuPilot
     private int _framesInScene;
     private int _leftAtFrame = -1;
     private string? _purchaseKey;
+    private bool _giftClicked;
+    private bool _bonusClicked;
     private bool _acceptNext = true;
 
     public int Purchases { get; private set; }
@@ -53,6 +55,8 @@ public sealed class MenuPilot
         _framesInScene = 0;
         _leftAtFrame = -1;
         _purchaseKey = null;
+        _giftClicked = false;
+        _bonusClicked = false;
     }
 
     /// <summary>One frame in a menu scene.</summary>
@@ -75,7 +79,32 @@ public sealed class MenuPilot
             _purchaseKey = null;
         }
 
+        if (_giftClicked)
+        {
+            if (prefs.GetInt(PrefKeys.FreeButtons) == 1)
+            {
+                FreeGifts++;
+            }
+
+            _giftClicked = false;
+        }
+
+        if (_bonusClicked)
+        {
+            if (prefs.GetInt(PrefKeys.EscapeReward) == 0)
+            {
+                BonusesCollected++;
+            }
+
+            _bonusClicked = false;
+        }
+
         if (_leftAtFrame >= 0 && _framesInScene - _leftAtFrame < LeaveTimeoutFrames)
+        {
+            return;
+        }
+
+        if (scene.Name is MainMenu or LevelSelection && StepBonusScreens(scene, pad))
         {
             return;
         }
@@ -108,12 +137,6 @@ public sealed class MenuPilot
             return;
         }
 
-        if (UiClicker.IsShown(scene, "Coins Received"))
-        {
-            _clicker.Click(pad, scene, "Received Ok");
-            return;
-        }
-
         if (UiClicker.IsShown(scene, "Reset Confirm"))
         {
             if (Leave(pad, scene, "Reset Yes"))
@@ -126,10 +149,7 @@ public sealed class MenuPilot
 
         if (UiClicker.IsShown(scene, "Free Gift"))
         {
-            if (_clicker.Click(pad, scene, "Free Gift"))
-            {
-                FreeGifts++;
-            }
+            _giftClicked = _clicker.Click(pad, scene, "Free Gift");
 
             return;
         }
@@ -192,24 +212,26 @@ public sealed class MenuPilot
         Leave(pad, scene, "Play");
     }
 
-    private void StepLevelSelection(Scene scene, VirtualInputDevice pad)
+    /// <summary>Both menus show the escape bonus at start and the coins-received screen; true while one is up.</summary>
+    private bool StepBonusScreens(Scene scene, VirtualInputDevice pad)
     {
         if (UiClicker.IsShown(scene, "Coins Received"))
         {
             _clicker.Click(pad, scene, "Received Ok");
-            return;
+            return true;
         }
 
         if (UiClicker.IsShown(scene, "Escape Bonus"))
         {
-            if (_clicker.Click(pad, scene, "Collect"))
-            {
-                BonusesCollected++;
-            }
-
-            return;
+            _bonusClicked = _clicker.Click(pad, scene, "Collect");
+            return true;
         }
 
+        return false;
+    }
+
+    private void StepLevelSelection(Scene scene, VirtualInputDevice pad)
+    {
         var menu = scene.FindObjectOfType<GameMenu>();
         if (menu != null && menu.SelectedMod != WantedMode)
         {

@@ -119,6 +119,13 @@ public sealed class SoakDriver : IBot
         _leaving = false;
         _menu.SceneChanged();
         _pad.ReleaseAll();
+        if (scene != null && scene.Name != Level)
+        {
+            // Out of the level both bots look once at the new scene, so neither holds on to the old one.
+            _wanderer.BeforeFrame(scene.Engine);
+            _escaper.BeforeFrame(scene.Engine);
+        }
+
         switch (scene?.Name)
         {
             case Level:
