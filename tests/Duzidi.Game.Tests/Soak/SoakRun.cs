@@ -1,6 +1,7 @@
 using System.Runtime;
 using Duzidi.Game.Hosting;
 using Duzidi.Game.Hosting.Autoplay;
+using Duzidi.Platform.App;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Input;
@@ -21,6 +22,8 @@ public sealed class SoakRun : IDisposable
     public const int SampleFrame = 30;
 
     private readonly SceneLoader _loader;
+    private readonly List<WeakReference<Scene>> _levels = new();
+    private Scene? _seen;
 
     /// <summary>A run on the content folder found as usual, or on <paramref name="contentRoot"/> (a fixed copy for long runs).</summary>
     public SoakRun(ulong seed, string? contentRoot = null)
@@ -29,6 +32,7 @@ public sealed class SoakRun : IDisposable
             new GameHostOptions { Seed = seed, SynchronousLoads = true, ConsoleLog = false, ContentRoot = contentRoot },
             new PlatformDevices { Input = new VirtualInputDevice() });
         Engine.Log.AddSink(Lines);
+        Engine.SetService(new UrlLauncher(Opened, HostPlatform.Linux, Engine.Log));
         Driver.Attach(Engine);
         _loader = Engine.GetModule<SceneLoader>();
         _loader.LoadNow(MenuPilot.MainMenu);
@@ -40,7 +44,13 @@ public sealed class SoakRun : IDisposable
 
     public CountingLogSink Lines { get; } = new();
 
+    /// <summary>Programs the game asked to start (web pages); the soak should open none.</summary>
+    public Duzidi.Game.Tests.Menu.MenuFixture.RecordingStarter Opened { get; } = new();
+
     public PreferenceStore Prefs => Engine.GetService<PreferenceStore>();
+
+    /// <summary>The most level scenes that were still reachable at a main-menu arrival (each should be gone by then).</summary>
+    public int MostLevelsAlive { get; private set; }
 
     /// <summary>Managed heap at each main-menu arrival, with the round of the driver's plan it belongs to.</summary>
     public List<(int Round, long Bytes)> MemorySamples { get; } = new();
@@ -51,9 +61,21 @@ public sealed class SoakRun : IDisposable
         {
             Driver.BeforeFrame(Engine);
             Engine.Frame(Dt);
-            if (Engine.Scene?.Name == MenuPilot.MainMenu && Driver.FramesInScene == SampleFrame)
+            var scene = Engine.Scene;
+            if (!ReferenceEquals(scene, _seen))
+            {
+                _seen = scene;
+                if (scene?.Name == SoakDriver.Level)
+                {
+                    _levels.Add(new WeakReference<Scene>(scene));
+                }
+            }
+
+            if (scene?.Name == MenuPilot.MainMenu && Driver.FramesInScene == SampleFrame)
             {
                 MemorySamples.Add((Driver.RoundIndex, SettledHeap()));
+                _levels.RemoveAll(level => !level.TryGetTarget(out _));
+                MostLevelsAlive = Math.Max(MostLevelsAlive, _levels.Count);
             }
         }
     }

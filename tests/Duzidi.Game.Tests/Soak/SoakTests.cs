@@ -32,7 +32,7 @@ public class SoakTests
         var menu = d.Menu;
         var summary = string.Create(
             CultureInfo.InvariantCulture,
-            $"frames {frames} rounds {d.RoundIndex} visits {d.LevelVisits} modes {d.ModesPlayed.Count} escapes {d.Escapes} gameovers {d.GameOvers} revives {soak.Lines.Revives} timedout {d.TimedOut} menus {d.MenuArrivals} purchases {menu.Purchases} gifts {menu.FreeGifts} bonuses {menu.BonusesCollected} resets {menu.SaveResets} consent {menu.ConsentAnswers} locks {d.Escaper.LocksOpened} hides {d.Wanderer.Hides + d.Escaper.Hides} interactions {d.Wanderer.Interactions} errors {soak.Lines.Errors} memory {string.Join(' ', soak.MemorySamples.Select(m => $"{m.Round}:{m.Bytes / 1e6:F2}"))}");
+            $"frames {frames} rounds {d.RoundIndex} visits {d.LevelVisits} modes {d.ModesPlayed.Count} escapes {d.Escapes} gameovers {d.GameOvers} revives {soak.Lines.Revives} timedout {d.TimedOut} menus {d.MenuArrivals} purchases {menu.Purchases} gifts {menu.FreeGifts} bonuses {menu.BonusesCollected} resets {menu.SaveResets} consent {menu.ConsentAnswers} locks {d.Escaper.LocksOpened} hides {d.Wanderer.Hides + d.Escaper.Hides} interactions {d.Wanderer.Interactions} errors {soak.Lines.Errors} levelsalive {soak.MostLevelsAlive} memory {string.Join(' ', soak.MemorySamples.Select(m => $"{m.Round}:{m.Bytes / 1e6:F2}"))}");
         File.WriteAllText(Path.Combine(Path.GetTempPath(), "duzidi-soak.txt"), summary + "\n");
 
         Assert.True(soak.Engine.ExceptionCount == 0 && soak.Lines.Errors == 0, $"{soak.Engine.ExceptionCount} exceptions, errors: {string.Join(" | ", soak.Lines.FirstErrors)}; {summary}");
@@ -40,6 +40,8 @@ public class SoakTests
         Assert.True(d.Escapes > 0 && d.GameOvers > 0 && soak.Lines.Revives > 0, summary);
         Assert.True(menu.Purchases > 0 && menu.BonusesCollected > 0 && menu.ConsentAnswers > 0 && menu.FreeGifts > 0, summary);
         Assert.True(d.Wanderer.PlacesReached > 0 && d.Wanderer.Interactions > 0, summary);
+        Assert.Empty(soak.Opened.Started);
+        Assert.True(soak.MostLevelsAlive == 0, $"{soak.MostLevelsAlive} unloaded level scenes still reachable at the menu; {summary}");
 
         // From the first round after the warm-up on, every menu arrival holds within 5% of that round's mean, either way.
         var first = soak.MemorySamples.Where(m => m.Round == WarmUpRounds).Select(m => (double)m.Bytes).ToList();
