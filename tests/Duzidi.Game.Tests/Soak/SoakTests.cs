@@ -1,4 +1,5 @@
 using System.Globalization;
+using Duzidi.Game.Hosting.Autoplay;
 using Xunit;
 
 namespace Duzidi.Game.Tests.Soak;
@@ -38,7 +39,8 @@ public class SoakTests
         Assert.True(soak.Engine.ExceptionCount == 0 && soak.Lines.Errors == 0, $"{soak.Engine.ExceptionCount} exceptions, errors: {string.Join(" | ", soak.Lines.FirstErrors)}; {summary}");
         Assert.True(d.ModesPlayed.Count == 5, summary);
         Assert.True(d.Escapes > 0 && d.GameOvers > 0 && soak.Lines.Revives > 0, summary);
-        Assert.True(menu.Purchases > 0 && menu.BonusesCollected > 0 && menu.ConsentAnswers > 0 && menu.FreeGifts > 0, summary);
+        Assert.True(menu.Purchases > 0 && menu.BonusesCollected > 0 && menu.FreeGifts > 0, summary);
+        Assert.True((menu.SaveResets > 0 || d.RoundIndex <= SoakDriver.RoundsPerSaveReset) && menu.ConsentAnswers >= menu.SaveResets, summary);
         Assert.True(d.Wanderer.PlacesReached > 0 && d.Wanderer.Interactions > 0, summary);
         Assert.Empty(soak.Opened.Started);
         Assert.True(soak.MostLevelsAlive == 0, $"{soak.MostLevelsAlive} unloaded level scenes still reachable at the menu; {summary}");

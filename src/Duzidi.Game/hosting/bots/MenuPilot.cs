@@ -7,8 +7,8 @@ namespace Duzidi.Game.Hosting.Autoplay;
 
 /// <summary>
 /// Plays the menu scenes with mouse clicks: answers the consent question, takes the free gift, buys what the coins
-/// cover in the coin shop, resets the save once everything is bought, collects the escape bonus, picks a mode and
-/// starts the level; on the ending and game-over screens it goes back to the menu.
+/// cover in the coin shop, resets the save when everything is bought or when told, collects the escape bonus, picks
+/// a mode and starts the level; on the ending and game-over screens it goes back to the menu.
 /// </summary>
 public sealed class MenuPilot
 {
@@ -30,10 +30,18 @@ public sealed class MenuPilot
     private readonly List<PurchaseSlowConfig> _entries = new();
     private int _framesInScene;
     private int _leftAtFrame = -1;
+    private Clicked _clicked;
     private string? _purchaseKey;
-    private bool _giftClicked;
-    private bool _bonusClicked;
     private bool _acceptNext = true;
+
+    /// <summary>A click whose outcome the next decision reads back from the store before counting it.</summary>
+    private enum Clicked
+    {
+        Nothing,
+        Buy,
+        FreeGift,
+        CollectBonus,
+    }
 
     public int Purchases { get; private set; }
 
@@ -48,15 +56,16 @@ public sealed class MenuPilot
     /// <summary>The mode the next start of the level asks for.</summary>
     public int WantedMode { get; set; }
 
+    /// <summary>Reset the save from the settings panel at the next chance, even with things left to buy.</summary>
+    public bool ResetDue { get; set; }
+
     public static bool IsMenuScene(string name) => name is MainMenu or LevelSelection or Ending or GameOver;
 
     public void SceneChanged()
     {
         _framesInScene = 0;
         _leftAtFrame = -1;
-        _purchaseKey = null;
-        _giftClicked = false;
-        _bonusClicked = false;
+        _clicked = Clicked.Nothing;
     }
 
     /// <summary>One frame in a menu scene.</summary>
@@ -64,40 +73,12 @@ public sealed class MenuPilot
     {
         _clicker.BeforeFrame(pad);
         _framesInScene++;
-        if (_clicker.Busy || _framesInScene < SettleFrames || _framesInScene % FramesPerDecision != 0)
+        if (_framesInScene < SettleFrames || _framesInScene % FramesPerDecision != 0)
         {
             return;
         }
 
-        if (_purchaseKey != null)
-        {
-            if (prefs.GetInt(_purchaseKey) == 1)
-            {
-                Purchases++;
-            }
-
-            _purchaseKey = null;
-        }
-
-        if (_giftClicked)
-        {
-            if (prefs.GetInt(PrefKeys.FreeButtons) == 1)
-            {
-                FreeGifts++;
-            }
-
-            _giftClicked = false;
-        }
-
-        if (_bonusClicked)
-        {
-            if (prefs.GetInt(PrefKeys.EscapeReward) == 0)
-            {
-                BonusesCollected++;
-            }
-
-            _bonusClicked = false;
-        }
+        CountClicked(prefs);
 
         if (_leftAtFrame >= 0 && _framesInScene - _leftAtFrame < LeaveTimeoutFrames)
         {
@@ -124,6 +105,24 @@ public sealed class MenuPilot
         }
     }
 
+    private void CountClicked(PreferenceStore prefs)
+    {
+        switch (_clicked)
+        {
+            case Clicked.Buy when prefs.GetInt(_purchaseKey!) == 1:
+                Purchases++;
+                break;
+            case Clicked.FreeGift when prefs.GetInt(PrefKeys.FreeButtons) == 1:
+                FreeGifts++;
+                break;
+            case Clicked.CollectBonus when prefs.GetInt(PrefKeys.EscapeReward) == 0:
+                BonusesCollected++;
+                break;
+        }
+
+        _clicked = Clicked.Nothing;
+    }
+
     private void StepMainMenu(Scene scene, VirtualInputDevice pad, PreferenceStore prefs)
     {
         if (UiClicker.IsShown(scene, "Consent Panel"))
@@ -142,6 +141,7 @@ public sealed class MenuPilot
             if (Leave(pad, scene, "Reset Yes"))
             {
                 SaveResets++;
+                ResetDue = false;
             }
 
             return;
@@ -149,7 +149,10 @@ public sealed class MenuPilot
 
         if (UiClicker.IsShown(scene, "Free Gift"))
         {
-            _giftClicked = _clicker.Click(pad, scene, "Free Gift");
+            if (_clicker.Click(pad, scene, "Free Gift"))
+            {
+                _clicked = Clicked.FreeGift;
+            }
 
             return;
         }
@@ -182,6 +185,7 @@ public sealed class MenuPilot
             }
             else if (buy.buyButton != null && _clicker.Click(pad, scene, buy.buyButton.Name))
             {
+                _clicked = Clicked.Buy;
                 _purchaseKey = buy.saveID;
             }
 
@@ -194,9 +198,9 @@ public sealed class MenuPilot
             return;
         }
 
-        if (entries > 0 && unbought == 0)
+        if (ResetDue || (entries > 0 && unbought == 0))
         {
-            // Everything is bought: start over from an empty save, through the settings panel.
+            // Start over from an empty save, through the settings panel.
             if (!UiClicker.IsShown(scene, "Settings Card"))
             {
                 _clicker.Click(pad, scene, "Settings");
@@ -223,7 +227,11 @@ public sealed class MenuPilot
 
         if (UiClicker.IsShown(scene, "Escape Bonus"))
         {
-            _bonusClicked = _clicker.Click(pad, scene, "Collect");
+            if (_clicker.Click(pad, scene, "Collect"))
+            {
+                _clicked = Clicked.CollectBonus;
+            }
+
             return true;
         }
 

@@ -7,15 +7,18 @@ namespace Duzidi.Game.Hosting.Autoplay;
 
 /// <summary>
 /// Plays the whole game for as long as it is stepped: the menu (consent, free gift, coin shop, escape bonus, mode
-/// choice) through <see cref="MenuPilot"/>, then the level in each mode in turn, either wandering (deaths, revives
-/// and game overs come by themselves) or carrying keys to the exit. A level visit that runs out of frames goes back
-/// to the menu through the level's own loader.
+/// choice, a save reset every few rounds) through <see cref="MenuPilot"/>, then the level in each mode in turn,
+/// either wandering (deaths, revives and game overs come by themselves) or carrying keys to the exit. A level visit
+/// that runs out of frames goes back to the menu through the level's own loader.
 /// </summary>
 public sealed class SoakDriver : IBot
 {
     public const string Level = "Duzidi";
 
     /// <summary>One round: every mode with the wanderer, and escape attempts in the empty house and in mode 1.</summary>
+    /// <summary>Every this many rounds the save is reset from the menu, so consent and purchases come round again.</summary>
+    public const int RoundsPerSaveReset = 3;
+
     private static readonly (int Mode, bool Escape)[] Round =
     [
         (0, true),
@@ -145,6 +148,10 @@ public sealed class SoakDriver : IBot
                 {
                     _visitStarted = false;
                     _visit++;
+                    if (_visit % Round.Length == 0 && RoundIndex % RoundsPerSaveReset == 0)
+                    {
+                        _menu.ResetDue = true;
+                    }
                 }
 
                 break;

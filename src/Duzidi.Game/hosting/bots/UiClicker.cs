@@ -12,9 +12,6 @@ public sealed class UiClicker
 {
     private bool _down;
 
-    /// <summary>True on the frame after a press, while the button is being released.</summary>
-    public bool Busy => _down;
-
     /// <summary>Lets go of a press made the frame before; call first thing every frame.</summary>
     public void BeforeFrame(VirtualInputDevice pad)
     {
