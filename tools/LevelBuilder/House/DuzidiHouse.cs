@@ -44,6 +44,7 @@ public static class DuzidiHouse
             RigPlacements =
             {
                 ["Mirna"] = "Mirna Start",
+                ["Beast Girl"] = "Beast Girl Start",
                 ["Spider"] = "Spider Nest",
                 ["Watcher"] = "Watcher",
                 ["Figure"] = "Kid",
