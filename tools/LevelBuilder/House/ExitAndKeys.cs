@@ -67,13 +67,14 @@ public static class ExitAndKeys
 
         yield return locks;
 
-        var keys = new SceneNode("Keys");
         for (var k = 0; k < Keys.Length; k++)
         {
             // Placed at its first spot; on start the key moves to one of its spots at random.
             var spot = ItemSpots(plan)[k];
             var id = $"key{k}";
-            keys.Add(new SceneNode(Keys[k].Name)
+
+            // At the root: an item that still has a parent is not taken into the hand.
+            yield return new SceneNode(Keys[k].Name)
             {
                 Id = id,
                 Tag = "Item",
@@ -97,10 +98,8 @@ public static class ExitAndKeys
                 // A dropped key clatters: the stalker on the nearest floor comes to look.
                 ["dropEvent"] = new JsonArray(new JsonObject { ["target"] = id, ["component"] = "BaseEvent", ["operation"] = "CallNearestEntity" }),
             })
-            .With(Parts.Renderer("Box:0.22,0.03,0.07", Keys[k].Material, false)));
+            .With(Parts.Renderer("Box:0.22,0.03,0.07", Keys[k].Material, false));
         }
-
-        yield return keys;
     }
 
     private static List<Anchor> ItemSpots(BuildingPlan plan) => plan.Anchors.Where(a => a.Kind == AnchorKind.ItemPosition).ToList();
