@@ -132,6 +132,21 @@ public sealed class LevelNoiseAndFurnitureTests : IDisposable
         Assert.Null(_scene.Find("Caller"));
     }
 
+    [Fact]
+    public void StalkersTrap_SlowsThePlayerWhoStepsOnIt_AndCallsTheStalker()
+    {
+        _mirna.PlaceTrap();
+        Frames(2);
+        var trap = _scene.Find("Stalker Trap")!;
+        Assert.True(Vector2.Distance(new Vector2(trap.Transform.Position.X, trap.Transform.Position.Z), new Vector2(_mirna.Transform.Position.X, _mirna.Transform.Position.Z)) < 1f);
+
+        _player.TeleportTo(trap.Transform.Position + new Vector3(0f, 0.05f, 0f));
+        Frames(5);
+
+        Assert.Equal(0.25f, _player.stunSpeed);
+        Assert.Contains(_log.Lines, l => l.Message == "Called -> Mirna");
+    }
+
     public void Dispose() => _engine.Dispose();
 
     private List<Item> Items()
