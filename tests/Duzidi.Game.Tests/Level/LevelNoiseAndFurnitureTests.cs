@@ -3,6 +3,7 @@ using Duzidi.Game.Entities;
 using Duzidi.Game.Flow;
 using Duzidi.Game.Hosting;
 using Duzidi.Game.Player;
+using Duzidi.Game.Sound;
 using Duzidi.Platform.Audio;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
@@ -145,6 +146,21 @@ public sealed class LevelNoiseAndFurnitureTests : IDisposable
 
         Assert.Equal(0.25f, _player.stunSpeed);
         Assert.Contains(_log.Lines, l => l.Message == "Called -> Mirna");
+    }
+
+    [Fact]
+    public void StalkersVoices_AreMuffledByTheWallsBetween_AndClearInTheSameRoom()
+    {
+        var occlusion = _beastGirl.GetComponent<SoundOcclusion>()!;
+        Assert.Contains(_beastGirl.voiceSource, occlusion.passSounds);
+        Assert.Contains(_beastGirl.hammerHit, occlusion.passSounds);
+        Assert.True(occlusion.occlusionCount >= 2, $"{occlusion.occlusionCount} obstacles from the ground floor");
+        Assert.Equal(Math.Clamp(1f - (occlusion.reductionPerOcclusion * occlusion.occlusionCount), 0f, 1f), _beastGirl.voiceSource!.Volume, 3);
+
+        _player.TeleportTo(_beastGirl.Transform.Position + new Vector3(0f, 0.05f, 0.8f));
+        Frames(40);
+        Assert.Equal(0, occlusion.occlusionCount);
+        Assert.Equal(1f, _beastGirl.voiceSource.Volume);
     }
 
     public void Dispose() => _engine.Dispose();
