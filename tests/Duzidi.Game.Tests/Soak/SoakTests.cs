@@ -33,13 +33,14 @@ public class SoakTests
         var menu = d.Menu;
         var summary = string.Create(
             CultureInfo.InvariantCulture,
-            $"frames {frames} rounds {d.RoundIndex} visits {d.LevelVisits} modes {d.ModesPlayed.Count} escapes {d.Escapes} gameovers {d.GameOvers} revives {soak.Lines.Revives} timedout {d.TimedOut} menus {d.MenuArrivals} purchases {menu.Purchases} gifts {menu.FreeGifts} bonuses {menu.BonusesCollected} resets {menu.SaveResets} consent {menu.ConsentAnswers} locks {d.Escaper.LocksOpened} hides {d.Wanderer.Hides + d.Escaper.Hides} interactions {d.Wanderer.Interactions} errors {soak.Lines.Errors} levelsalive {soak.MostLevelsAlive} memory {string.Join(' ', soak.MemorySamples.Select(m => $"{m.Round}:{m.Bytes / 1e6:F2}"))}");
+            $"frames {frames} rounds {d.RoundIndex} visits {d.LevelVisits} modes {d.ModesPlayed.Count} escapes {d.Escapes} rewarded {d.RewardedEscapes} gameovers {d.GameOvers} revives {soak.Lines.Revives} timedout {d.TimedOut} menus {d.MenuArrivals} purchases {menu.Purchases} gifts {menu.FreeGifts} bonuses {menu.BonusesCollected} resets {menu.SaveResets} consent {menu.ConsentAnswers} locks {d.Escaper.LocksOpened} hides {d.Wanderer.Hides + d.Escaper.Hides} interactions {d.Wanderer.Interactions} errors {soak.Lines.Errors} levelsalive {soak.MostLevelsAlive} memory {string.Join(' ', soak.MemorySamples.Select(m => $"{m.Round}:{m.Bytes / 1e6:F2}"))}");
         File.WriteAllText(Path.Combine(Path.GetTempPath(), "duzidi-soak.txt"), summary + "\n");
 
         Assert.True(soak.Engine.ExceptionCount == 0 && soak.Lines.Errors == 0, $"{soak.Engine.ExceptionCount} exceptions, errors: {string.Join(" | ", soak.Lines.FirstErrors)}; {summary}");
         Assert.True(d.ModesPlayed.Count == 5, summary);
         Assert.True(d.Escapes > 0 && d.GameOvers > 0 && soak.Lines.Revives > 0, summary);
-        Assert.True(menu.Purchases > 0 && menu.BonusesCollected > 0 && menu.FreeGifts > 0, summary);
+        // Every escape reward is paid out at the next menu visit (the last may still be pending when the run ends).
+        Assert.True(menu.Purchases > 0 && menu.FreeGifts > 0 && menu.BonusesCollected >= d.RewardedEscapes - 1, summary);
         Assert.True((menu.SaveResets > 0 || d.RoundIndex <= SoakDriver.RoundsPerSaveReset) && menu.ConsentAnswers >= menu.SaveResets, summary);
         Assert.True(d.Wanderer.PlacesReached > 0 && d.Wanderer.Interactions > 0, summary);
         Assert.Empty(soak.Opened.Started);

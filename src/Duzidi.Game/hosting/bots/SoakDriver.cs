@@ -70,6 +70,9 @@ public sealed class SoakDriver : IBot
 
     public int Escapes { get; private set; }
 
+    /// <summary>Escapes that left an escape reward for the menu to pay out (modes 1 to 4).</summary>
+    public int RewardedEscapes { get; private set; }
+
     public int GameOvers { get; private set; }
 
     public int MenuArrivals { get; private set; }
@@ -138,6 +141,11 @@ public sealed class SoakDriver : IBot
                 break;
             case MenuPilot.Ending:
                 Escapes++;
+                if (_prefs.GetInt(PrefKeys.EscapeReward) != 0)
+                {
+                    RewardedEscapes++;
+                }
+
                 break;
             case MenuPilot.GameOver:
                 GameOvers++;
