@@ -15,10 +15,10 @@ public sealed class SoakDriver : IBot
 {
     public const string Level = "Duzidi";
 
-    /// <summary>One round: every mode with the wanderer, and escape attempts in the empty house and in mode 1.</summary>
     /// <summary>Every this many rounds the save is reset from the menu, so consent and purchases come round again.</summary>
     public const int RoundsPerSaveReset = 3;
 
+    /// <summary>One round: every mode with the wanderer, and escape attempts in the empty house and in mode 1.</summary>
     private static readonly (int Mode, bool Escape)[] Round =
     [
         (0, true),
