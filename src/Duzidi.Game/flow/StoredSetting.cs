@@ -27,8 +27,19 @@ public static class StoredSetting
     }
 
     /// <summary>Any finite value as stored; NaN and the infinities give the default.</summary>
-    public static float Finite(PreferenceStore prefs, Log log, string key, float defaultValue) =>
-        Float(prefs, log, key, defaultValue, float.MinValue, float.MaxValue);
+    public static float Finite(PreferenceStore prefs, Log log, string key, float defaultValue)
+    {
+        var stored = prefs.GetFloat(key, defaultValue);
+        if (float.IsFinite(stored))
+        {
+            return stored;
+        }
+
+        log.Warning(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Preference {LogText.Quote(key)} holds {stored}, not a finite number; {defaultValue} is used instead."));
+        return defaultValue;
+    }
 
     /// <summary>The master volume "Volume": 1 when never set, always within 0..1.</summary>
     public static float Volume(PreferenceStore prefs, Log log) => Float(prefs, log, PrefKeys.Volume, 1f, 0f, 1f);

@@ -200,6 +200,23 @@ public sealed class OutsideInputTests : IDisposable
         Assert.Equal(BitConverter.SingleToInt32Bits(stored), BitConverter.SingleToInt32Bits(_f.Prefs.GetFloat(key)));
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1.5f, "Preference \"Sens\" holds NaN, not a finite number; 1.5 is used instead.")]
+    [InlineData(float.NegativeInfinity, 1.5f, "Preference \"Sens\" holds -Infinity, not a finite number; 1.5 is used instead.")]
+    [InlineData(0.25f, 0.25f, null)]
+    public void StoredLookSensitivity_ThatIsNoFiniteNumber_KeepsTheSceneValue(float stored, float used, string? warning)
+    {
+        _f.Prefs.SetFloat(PrefKeys.Sens, stored);
+        var before = _f.Lines.Count;
+        var input = _f.Obj("Input").AddComponent<Duzidi.Game.Player.InputManager>();
+        input.mobileSens = 1.5f;
+        _f.Frames(2);
+
+        Assert.Equal(used, input.mobileSens);
+        Assert.Equal(warning is null ? [] : [warning], NewLines(before).Where(l => l.StartsWith("Preference", StringComparison.Ordinal)));
+        Assert.Equal(0, _f.Engine.ExceptionCount);
+    }
+
     [Fact]
     public void Coins_AtTheIntegerLimits_NeverWrapAndAFailedPurchaseTakesNothing()
     {
