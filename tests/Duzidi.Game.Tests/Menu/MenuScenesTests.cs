@@ -109,11 +109,15 @@ public class MenuScenesTests : IDisposable
         Load("MainMenu(Level Selection)");
         var menu = _f.Scene.FindObjectOfType<GameMenu>()!;
         Assert.Equal("Easy", menu.difficultyName!.text);
+        Assert.True(Object("Mode 1 Selected").ActiveSelf);
 
         Click("Mode 0");
         Assert.Equal("Practice", menu.difficultyName.text);
         Assert.Equal("Escape Reward : 0", menu.reward!.text);
+        Assert.True(Object("Mode 0 Selected").ActiveSelf);
+        Assert.False(Object("Mode 1 Selected").ActiveSelf);
         Click("Mode 4");
+        Assert.Equal(new[] { false, false, false, false, true }, Enumerable.Range(0, 5).Select(i => Object($"Mode {i} Selected").ActiveSelf));
         Click("Start");
 
         Assert.Equal(4, _f.Prefs.GetInt(PrefKeys.GameMode, -1));
