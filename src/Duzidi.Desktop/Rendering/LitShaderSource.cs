@@ -31,7 +31,7 @@ internal static class LitShaderSource
     public const string Fragment = """
         #version 330
         #define MAX_LIGHTS 8
-        #define SPOT_SPILL 0.07
+        #define SPOT_SPILL 0.1
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;

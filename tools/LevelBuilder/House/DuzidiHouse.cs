@@ -75,7 +75,7 @@ public static class DuzidiHouse
         ["fogColor"] = Json.Num.Vector(0.03f, 0.032f, 0.04f),
         ["fogStartDistance"] = 1.5,
         ["fogEndDistance"] = 15,
-        ["ambientColor"] = Json.Num.Vector(0.05f, 0.052f, 0.06f),
+        ["ambientColor"] = Json.Num.Vector(0.06f, 0.062f, 0.072f),
     };
 
     public static BuildingPlan Plan()
@@ -262,7 +262,8 @@ public static class DuzidiHouse
     // Few lamps, far apart: most rooms are dark.
     private static void Light(BuildingPlan p)
     {
-        p.Light("Hallway Lamp", Ground, 13, 9, "#FFC27A", 1.4f, 7)
+        p.Light("West Hallway Lamp", Ground, 4.5f, 9, "#FFB06A", 0.8f, 5)
+         .Light("Hallway Lamp", Ground, 13, 9, "#FFC27A", 1.4f, 7)
          .Light("Kitchen Lamp", Ground, 23.5f, 13.5f, "#FFD9A0", 1.5f, 6.5f)
          .Light("Library Lamp", Ground, 14, 4.5f, "#FFB870", 1.1f, 6)
          .Light("Upper Hallway Lamp", Upper, 20, 9, "#FFC27A", 1.2f, 6.5f)
