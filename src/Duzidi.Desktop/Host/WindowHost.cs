@@ -93,6 +93,11 @@ public static class WindowHost
                 ApplyDisplay(display);
             }
 
+            if (input is VirtualInputDevice pad)
+            {
+                pad.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             bot?.BeforeFrame(engine);
             engine.Frame(Raylib.GetFrameTime());
             frame++;
