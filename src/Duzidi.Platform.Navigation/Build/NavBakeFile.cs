@@ -25,6 +25,9 @@ public static class NavBakeFile
     private static readonly byte[] Magic = "DZNAVMSH"u8.ToArray();
     private static readonly int HeaderLength = Magic.Length + 4 + HashLength + 4;
 
+    // The last file read and its decoded grid: a level loaded again (menu, level, menu, level) skips decoding.
+    private static ReadBake? _last;
+
     /// <summary>The hash of a bake's inputs; positions are rounded to 1/1024 unit so last-bit float noise does not count.</summary>
     public static byte[] InputHash(IReadOnlyList<NavInputMesh> inputs, NavBuildSettings settings)
     {
@@ -120,7 +123,14 @@ public static class NavBakeFile
             throw new StaleBakeException("it was baked from other level geometry or settings");
         }
 
-        return DecodeBody(Decompress(file), settings);
+        var last = Volatile.Read(ref _last);
+        if (last == null || !last.File.AsSpan().SequenceEqual(file))
+        {
+            last = new ReadBake(file, DecodeBody(Decompress(file), settings.TileSize));
+            Volatile.Write(ref _last, last);
+        }
+
+        return new NavMesh(settings, last.Grid);
     }
 
     /// <summary>True when two bake files hold the same header and body, however each was compressed; false when either is damaged.</summary>
@@ -223,7 +233,7 @@ public static class NavBakeFile
         return writer.ToArray();
     }
 
-    private static NavMesh DecodeBody(byte[] body, NavBuildSettings settings)
+    private static NavMesh.StoredGrid DecodeBody(byte[] body, int tileSize)
     {
         var reader = new BodyReader(body);
         var origin = new Vector3(reader.Float(), reader.Float(), reader.Float());
@@ -239,7 +249,6 @@ public static class NavBakeFile
         Check(width > 0 && depth > 0 && (long)width * depth <= NavMeshBuilder.MaxColumns, "grid size");
         Check(spans >= 0 && polyCount >= 0 && linkCount >= 0 && wallCount >= 0 && spans <= body.Length, "counts");
         var columns = width * depth;
-        var tileSize = settings.TileSize;
         var tiles = ((width + tileSize - 1) / tileSize) * ((depth + tileSize - 1) / tileSize);
 
         var counts = reader.Take(columns);
@@ -307,21 +316,20 @@ public static class NavBakeFile
         var walls = MemoryMarshal.Cast<byte, NavWall>(reader.Take(wallCount * Unsafe.SizeOf<NavWall>())).ToArray();
         Check(reader.AtEnd, "trailing data");
         CheckPolygons(width, depth, tileSize, columnStart, spanLocal, tileStart, polys, meshLinks, walls.Length);
-        var grid = new NavMesh.StoredGrid
+        var grid = new NavMesh.StoredGrid(origin, cellSize, cellHeight, width, depth, tileSize)
         {
-            Origin = origin,
-            CellSize = cellSize,
-            CellHeight = cellHeight,
-            Width = width,
-            Depth = depth,
             ColumnStart = columnStart,
             Floor = floor,
-            Links = links,
+            SpanLinks = links,
             Walkable = walkable,
             SpanLocal = spanLocal,
             TilePolyStart = tileStart,
+            Polys = polys,
+            PolyLinks = meshLinks,
+            Walls = walls,
         };
-        return new NavMesh(settings, grid, polys, meshLinks, walls);
+        grid.Derive();
+        return grid;
     }
 
     private static void CheckPolygons(int width, int depth, int tileSize, int[] columnStart, int[] spanLocal, int[] tileStart, NavPoly[] polys, NavLink[] links, int wallCount)
@@ -446,6 +454,9 @@ public static class NavBakeFile
         public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     }
 }
+
+/// <summary>A file's bytes and the grid decoded from them.</summary>
+internal sealed record ReadBake(byte[] File, NavMesh.StoredGrid Grid);
 
 /// <summary>A stored bake that is intact but was made from other inputs or in another format.</summary>
 public sealed class StaleBakeException : IOException

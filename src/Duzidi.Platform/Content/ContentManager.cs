@@ -44,11 +44,11 @@ public sealed class ContentManager
             throw new ContentException($"Unknown scene '{name}': only registered scene names load.");
         }
 
-        var text = source.ReadText();
+        var utf8 = source.ReadUtf8();
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, JsonOptions);
+            doc = JsonDocument.Parse(utf8, JsonOptions);
         }
         catch (JsonException ex)
         {
