@@ -12,6 +12,8 @@ namespace Duzidi.Bench.Stress;
 /// Each load starts from an empty running scene, so tearing down the previous level is measured on its own.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 public class LevelLoadBenchmarks
 {
     private Engine _engine = null!;

@@ -39,6 +39,12 @@ public sealed class HostArguments
     /// <summary>Start with the navigation debug view shown (F3 toggles it).</summary>
     public bool ShowNavigation { get; private set; }
 
+    /// <summary>Print start-up and scene-switch times.</summary>
+    public bool Timings { get; private set; }
+
+    /// <summary>Frame of the first scene after which the level is started as the menu's Play does; 0 for never.</summary>
+    public int StartLevelAfter { get; private set; }
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -59,6 +65,8 @@ public sealed class HostArguments
           --log FILE              also write the log to FILE
           --touch                 use the touch control scheme on the desktop
           --navmesh               start with the navigation debug view shown (F3 toggles it)
+          --timings               print start-up and scene-switch times
+          --start-level N         after frame N, start the level through the scene's loader, as Play does
         """;
 
     public static HostArguments Parse(IReadOnlyList<string> args)
@@ -96,6 +104,8 @@ public sealed class HostArguments
                 case "--log": a.LogFile = Next(); break;
                 case "--touch": a.TouchScheme = true; break;
                 case "--navmesh": a.ShowNavigation = true; break;
+                case "--timings": a.Timings = true; break;
+                case "--start-level": a.StartLevelAfter = PositiveInt(arg, Next()); break;
                 case "--help" or "-h": a.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'. Try --help.");
             }
