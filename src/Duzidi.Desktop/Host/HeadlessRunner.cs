@@ -70,10 +70,7 @@ public static class HeadlessRunner
             times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             ran++;
             timings?.FrameFinished(times[i]);
-            if (args.StartLevelAfter == i + 1)
-            {
-                LevelStart.Request(engine);
-            }
+            SceneRequests.LoadDue(engine, args.LoadsAfter, i + 1);
 
             if (i >= warmup)
             {

@@ -61,7 +61,7 @@ public sealed class LoadTimings
 
             var total = Stopwatch.GetElapsedTime(op.RequestedAt).TotalMilliseconds;
             Write($"{op.SceneName}: {total:F1} ms from starting the load to its first finished frame; parse {op.ParseMs:F1} ms"
-                + (op.FramesWaited > 0 ? $" off the game thread ({op.FramesWaited} frames ran meanwhile)" : " on the game thread")
+                + (op.ParsedOffThread ? $" and sounds {op.PreloadMs:F1} ms off the game thread ({op.FramesWaited} frames ran meanwhile)" : " on the game thread")
                 + $"; switch frame {_switchFrameMs:F1} ms (build {op.BuildMs:F1} ms, old scene out and new one awake {op.SwitchMs:F1} ms); first frame {frameMs:F1} ms");
             _switch = null;
             return;

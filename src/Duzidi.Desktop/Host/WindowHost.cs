@@ -113,10 +113,7 @@ public static class WindowHost
 
             Raylib.EndDrawing();
             timings?.FrameFinished(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
-            if (args.StartLevelAfter == frame)
-            {
-                LevelStart.Request(engine);
-            }
+            SceneRequests.LoadDue(engine, args.LoadsAfter, frame);
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {

@@ -80,6 +80,16 @@ public sealed class ContentManager
         return new ParsedScene(name, source.File, doc);
     }
 
+    /// <summary>Loads ahead, on the calling thread, the assets the scene names whose loaders are safe off the game thread.</summary>
+    public void PreloadAssets(ParsedScene parsed)
+    {
+        ArgumentNullException.ThrowIfNull(parsed);
+        if (parsed.Document.RootElement.TryGetProperty("objects", out var objects))
+        {
+            new AssetPreloader(this).Objects(objects);
+        }
+    }
+
     /// <summary>Builds a parsed scene into a new scene of the engine (not yet running).</summary>
     public Scene Build(Engine engine, ParsedScene parsed)
     {

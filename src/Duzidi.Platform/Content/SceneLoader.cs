@@ -33,6 +33,12 @@ public sealed class SceneLoadOperation
     /// <summary>Reading and parsing the file; off the game thread unless loads are synchronous.</summary>
     public double ParseMs { get; internal set; }
 
+    /// <summary>True when the file was parsed (and its sounds loaded) off the game thread.</summary>
+    public bool ParsedOffThread => Parsing != null;
+
+    /// <summary>Loading the sounds the scene names, beside the parse (asynchronous loads only).</summary>
+    public double PreloadMs { get; internal set; }
+
     /// <summary>Frames that ended while the parse was still running.</summary>
     public int FramesWaited { get; internal set; }
 
@@ -48,8 +54,9 @@ public sealed class SceneLoadOperation
 }
 
 /// <summary>
-/// Loads scenes by name, replacing the running scene wholly. The file is parsed off the game thread; the
-/// objects are built and the switch happens at the end of a frame. Unknown names are refused at once.
+/// Loads scenes by name, replacing the running scene wholly. The file is parsed off the game thread, and the
+/// assets it names that may load off the game thread are loaded there too; the objects are built and the
+/// switch happens at the end of a frame. Unknown names are refused at once.
 /// </summary>
 public sealed class SceneLoader : EngineModule
 {
@@ -92,6 +99,9 @@ public sealed class SceneLoader : EngineModule
                 var start = Stopwatch.GetTimestamp();
                 var parsed = Content.Parse(name);
                 op.ParseMs = SceneLoadOperation.Since(start);
+                start = Stopwatch.GetTimestamp();
+                Content.PreloadAssets(parsed);
+                op.PreloadMs = SceneLoadOperation.Since(start);
                 return parsed;
             });
         }
