@@ -5,18 +5,28 @@ using Duzidi.Platform.Core;
 namespace Duzidi.Platform.Content;
 
 /// <summary>
-/// Walks parsed scene data (objects, their templates, components and the plain values inside fields) and
-/// preloads every asset it names whose loader is safe off the game thread, so decoding sounds happens beside
-/// the parse instead of in the frame that builds the scene. Reads only; anything odd is left for the builder to report.
+/// Walks parsed scene data (objects, their templates, components and the plain values inside fields) for every
+/// asset it names whose loader is safe off the game thread, then loads them on a few worker threads, so decoding
+/// sounds happens beside the parse instead of in the frame that builds the scene. Reads only; anything odd is
+/// left for the builder to report.
 /// </summary>
 internal sealed class AssetPreloader
 {
     private readonly ContentManager _content;
     private readonly HashSet<string> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<(Type Type, string Name)> _wanted = new();
 
     public AssetPreloader(ContentManager content) => _content = content;
 
-    public void Objects(JsonElement objects)
+    /// <summary>Loads every preloadable asset that <paramref name="objects"/> names.</summary>
+    public void Load(JsonElement objects)
+    {
+        Objects(objects);
+        var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+        Parallel.ForEach(_wanted, new ParallelOptions { MaxDegreeOfParallelism = workers }, a => _content.Assets.Preload(a.Type, a.Name));
+    }
+
+    private void Objects(JsonElement objects)
     {
         if (objects.ValueKind != JsonValueKind.Array)
         {
@@ -94,7 +104,7 @@ internal sealed class AssetPreloader
             }
             else if (_content.Assets.IsPreloadable(type))
             {
-                _content.Assets.Preload(type, e.GetString()!);
+                _wanted.Add((type, e.GetString()!));
             }
 
             return;

@@ -80,13 +80,13 @@ public sealed class ContentManager
         return new ParsedScene(name, source.File, doc);
     }
 
-    /// <summary>Loads ahead, on the calling thread, the assets the scene names whose loaders are safe off the game thread.</summary>
+    /// <summary>Loads ahead, on worker threads, the assets the scene names whose loaders are safe off the game thread; returns when done.</summary>
     public void PreloadAssets(ParsedScene parsed)
     {
         ArgumentNullException.ThrowIfNull(parsed);
         if (parsed.Document.RootElement.TryGetProperty("objects", out var objects))
         {
-            new AssetPreloader(this).Objects(objects);
+            new AssetPreloader(this).Load(objects);
         }
     }
 
