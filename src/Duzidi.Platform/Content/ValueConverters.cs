@@ -48,9 +48,6 @@ public static class ValueConverters
 
     public static bool TryGet(Type type, out ValueConverter converter) => Converters.TryGetValue(type, out converter!);
 
-    internal static ValueConverter TryGetOrThrow(Type type) =>
-        TryGet(type, out var c) ? c : throw new InvalidOperationException($"No converter for {type.Name}.");
-
     /// <summary>An array of numbers of the given length range.</summary>
     public static float[] Numbers(JsonElement e, int min, int max)
     {
