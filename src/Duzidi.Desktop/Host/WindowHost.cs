@@ -52,10 +52,14 @@ public static class WindowHost
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
 
+        var timings = args.Timings ? new LoadTimings(engine, Console.Out) : null;
+        var firstLoad = System.Diagnostics.Stopwatch.StartNew();
+
         // Before any GPU resource exists, so a broken scene closes the window with nothing left to free.
         try
         {
             engine.GetModule<SceneLoader>().LoadNow(args.Scene);
+            timings?.FirstSceneLoaded(args.Scene, firstLoad.Elapsed.TotalMilliseconds);
         }
         catch (ContentException ex)
         {
@@ -99,6 +103,7 @@ public static class WindowHost
             }
 
             bot?.BeforeFrame(engine);
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Frame(Raylib.GetFrameTime());
             frame++;
 
@@ -116,6 +121,8 @@ public static class WindowHost
             }
 
             Raylib.EndDrawing();
+            timings?.FrameFinished(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            SceneRequests.LoadDue(engine, args.LoadsAfter, frame);
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
@@ -134,6 +141,7 @@ public static class WindowHost
             }
         }
 
+        timings?.Finish();
         exit = engine.ExceptionCount > 0 && exit == 0 ? 1 : exit;
         engine.Dispose();
         (audioOutput as IDisposable)?.Dispose();
