@@ -67,12 +67,12 @@ public static class ExitAndKeys
 
         yield return locks;
 
-        var keys = new SceneNode("Keys");
+        // Keys lie at the top of the scene, where the item finder looks for loose items.
         for (var k = 0; k < Keys.Length; k++)
         {
             // Placed at its first spot; on start the key moves to one of its spots at random.
             var spot = ItemSpots(plan)[k];
-            keys.Add(new SceneNode(Keys[k].Name)
+            yield return new SceneNode(Keys[k].Name)
             {
                 Tag = "Item",
                 Layer = Layers.Item,
@@ -81,10 +81,8 @@ public static class ExitAndKeys
             .With(Parts.Box(new Vector3(0.25f, 0.08f, 0.12f)))
             .With(new JsonObject { ["type"] = "Rigidbody", ["Mass"] = 0.5 })
             .With(new JsonObject { ["type"] = "Item", ["_name"] = Keys[k].Name, ["isInteractive"] = false, ["_id"] = k, ["grabSound"] = "item_grab", ["dropSound"] = "item_drop" })
-            .With(Parts.Renderer("Box:0.22,0.03,0.07", Keys[k].Material, false)));
+            .With(Parts.Renderer("Box:0.22,0.03,0.07", Keys[k].Material, false));
         }
-
-        yield return keys;
     }
 
     private static List<Anchor> ItemSpots(BuildingPlan plan) => plan.Anchors.Where(a => a.Kind == AnchorKind.ItemPosition).ToList();

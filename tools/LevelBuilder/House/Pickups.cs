@@ -29,11 +29,11 @@ public static class Pickups
 
     public static void Anchor(BuildingPlan p)
     {
-        // Weapons and ammunition.
-        p.Mark(AnchorKind.Pickup, "Axe", Cellar, 24.5f, 6.5f, 30)
-         .Mark(AnchorKind.Pickup, "Gun", Upper, 8.4f, 2.2f)
-         .Mark(AnchorKind.Pickup, "Ammo", Ground, 24.6f, 2.7f, 20, 0.75f)
-         .Mark(AnchorKind.Pickup, "Mirna Controller", Ground, 2.6f, 6.3f, 0, 0.78f);
+        // Weapons (the "items" rig: loose at the top of the scene, where the item finder lists them) and ammunition.
+        p.Mark(AnchorKind.Pickup, "Axe", Cellar, 24.5f, 6.5f, 30, 0.08f)
+         .Mark(AnchorKind.Pickup, "Gun", Upper, 8.4f, 2.2f, 0, 0.05f)
+         .Mark(AnchorKind.Pickup, "Mirna Controller", Ground, 2.6f, 6.3f, 0, 0.8f)
+         .Mark(AnchorKind.Pickup, "Ammo", Ground, 24.6f, 2.7f, 20, 0.75f);
 
         // What the axe breaks and the gun shoots.
         p.Mark(AnchorKind.Pickup, "Boarded Cabinet", Ground, 20.62f, 12, -90)
