@@ -126,7 +126,47 @@ def unknown():
     c.save("ui_unknown")
 
 
+def eye():
+    c = Canvas()
+    c.fill(lambda x, y: ((x - 64) / 52) ** 2 + ((y - 64) / 30) ** 2 <= 1 and ((x - 64) / 44) ** 2 + ((y - 64) / 23) ** 2 >= 1, GREY)
+    c.circle(64, 64, 16, GREY)
+    c.circle(64, 64, 6, (0, 0, 0, 0))
+    c.save("ui_eye")
+
+
+def door():
+    c = Canvas()
+    c.rect(36, 14, 92, 116, WOOD)
+    c.rect(44, 22, 84, 58, (150, 100, 60, 255))
+    c.rect(44, 66, 84, 108, (150, 100, 60, 255))
+    c.circle(80, 66, 5, GOLD)
+    c.save("ui_door")
+
+
+def hand():
+    c = Canvas()
+    c.rect(40, 58, 88, 108, GREY)
+    for i, top in enumerate([26, 18, 20, 30]):
+        x = 41 + i * 12
+        c.rect(x, top, x + 10, 64, GREY)
+        c.circle(x + 5, top, 5, GREY)
+    c.rect(82, 64, 96, 74, GREY, angle=-35, cx=88, cy=70)
+    c.save("ui_hand")
+
+
+def drop():
+    c = Canvas()
+    c.rect(56, 18, 72, 70, GREY)
+    c.polygon([(36, 64), (92, 64), (64, 96)], GREY)
+    c.rect(30, 104, 98, 112, GREY)
+    c.save("ui_drop")
+
+
 if __name__ == "__main__":
+    drop()
+    eye()
+    door()
+    hand()
     axe()
     gun()
     remote(GREEN, "ui_remote")

@@ -184,6 +184,7 @@ public sealed class LevelPickupTests : IDisposable
         var start = guide.Position;
         _f.Seconds(3f);
         Assert.True(Vector3.Distance(start, guide.Position) > 1.5f, $"the guide stayed near {start}");
+        Assert.True(finder.currentWalker.Transform.ChildCount > 3, "the guide left no footprints");
         Assert.Equal(0, _f.Engine.ExceptionCount);
     }
 

@@ -80,7 +80,7 @@ public static class ExitAndKeys
             }
             .With(Parts.Box(new Vector3(0.25f, 0.08f, 0.12f)))
             .With(new JsonObject { ["type"] = "Rigidbody", ["Mass"] = 0.5 })
-            .With(new JsonObject { ["type"] = "Item", ["_name"] = Keys[k].Name, ["isInteractive"] = false, ["_id"] = k, ["grabSound"] = "item_grab", ["dropSound"] = "item_drop" })
+            .With(new JsonObject { ["type"] = "Item", ["_name"] = Keys[k].Name, ["isInteractive"] = false, ["_id"] = k, ["grabSound"] = "item_grab", ["dropSound"] = "item_drop", ["itemInventoryIcon"] = "ui_key" })
             .With(Parts.Renderer("Box:0.22,0.03,0.07", Keys[k].Material, false));
         }
     }
