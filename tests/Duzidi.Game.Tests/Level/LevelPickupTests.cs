@@ -203,6 +203,20 @@ public sealed class LevelPickupTests : IDisposable
         Assert.True(drawn.Contains(marker.Center), $"marker at {marker.Center}, {room} drawn at {drawn}");
     }
 
+    [Fact]
+    public void MoneyList_AfterTheSetupThinsTheMoney_HoldsWhatIsLeft_NearestFirst()
+    {
+        Load(mode: 1);
+        _f.Seconds(2f);
+
+        var souls = _f.Scene.FindObjectOfType<SoulRenderer>()!.souls;
+        Assert.Equal(_f.Scene.FindObjectsWithTag("Money").Length, souls.Count);
+        Assert.Equal(50, souls.Count);
+        var player = _motor.Transform.Position;
+        var distances = souls.Select(m => Vector3.Distance(m.Transform.Position, player)).ToList();
+        Assert.Equal(distances.Order(), distances);
+    }
+
     public static TheoryData<string, Vector3, Vector3, string> WiredObjects() => new()
     {
         { "Mother's Shrine", new Vector3(4.5f, Upper + 0.9f, 12.3f), new Vector3(4.5f, Upper, 13.5f), "Pray to the mother" },

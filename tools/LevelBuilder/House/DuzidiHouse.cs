@@ -39,7 +39,7 @@ public static class DuzidiHouse
         var plan = Plan();
         var writer = new LevelWriter(plan, Settings(), SceneFile)
         {
-            RigNames = { "player", "flow", "creatures", "items" },
+            RigNames = { "player", "flow", "creatures", "items", "guidance" },
             GroupRigNames = { "puzzles", "pickups" },
             RigPlacements =
             {
