@@ -121,11 +121,12 @@ public sealed class LevelPickupTests : IDisposable
         Load(mode: 1);
         var item = ItemNamed("Mirna Controller");
         var remote = item.GetComponent<RemoteControllerAI>()!;
-        var stalker = _f.Scene.FindWithTag("Enemy")!.GetComponent<SmartFollower>()!;
+        var stalkers = _f.Scene.FindObjectsWithTag("Enemy").Select(e => e.GetComponent<SmartFollower>()!).ToList();
         Take(item, new Vector3(1.3f, 0f, 6.3f));
 
         _actions.UseItem();
-        Assert.Equal(SmartFollower.IFollowerStates.Stunned, stalker.currenState);
+        Assert.Equal(2, stalkers.Count);
+        Assert.All(stalkers, s => Assert.Equal(SmartFollower.IFollowerStates.Stunned, s.currenState));
         Assert.Equal(RemoteControllerAI.CollarRed, remote.collarMat!.Color);
 
         _f.Seconds(15.2f);
@@ -140,7 +141,7 @@ public sealed class LevelPickupTests : IDisposable
         Assert.True(remote.isActive);
 
         _actions.UseItem();
-        Assert.Equal(SmartFollower.IFollowerStates.Stunned, stalker.currenState);
+        Assert.All(stalkers, s => Assert.Equal(SmartFollower.IFollowerStates.Stunned, s.currenState));
         Assert.Equal(0, _f.Engine.ExceptionCount);
     }
 
