@@ -6,6 +6,7 @@ using Duzidi.Game.Player;
 using Duzidi.Game.Tests.Menu;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
+using Duzidi.Platform.Input;
 using Duzidi.Platform.Navigation;
 using Duzidi.Platform.Physics;
 using Duzidi.Platform.Prefs;
@@ -156,8 +157,10 @@ public sealed class LevelPickupTests : IDisposable
         _f.Frames(1);
 
         var panel = Named("Item Finder Panel");
+        var pointer = _f.Engine.GetModule<InputState>();
         Assert.True(panel.ActiveSelf);
         Assert.Equal(0f, _f.Engine.Time.TimeScale);
+        Assert.Equal(CursorLockMode.None, pointer.CursorLockState);
         // Three keys and three weapons lie loose: more than the five slots show.
         Assert.Equal(6, finder.itemsList.Count);
         var slots = finder.buttons.Select(b => b.GetComponentInChildren<Label>()!.text).ToList();
@@ -176,6 +179,7 @@ public sealed class LevelPickupTests : IDisposable
         _f.Ads.Showing!.Close();
         _f.Frames(2);
         Assert.Equal(1f, _f.Engine.Time.TimeScale);
+        Assert.Equal(CursorLockMode.Locked, pointer.CursorLockState);
         var guide = finder.currentWalker!.Transform.GetChild(0);
         var item = ItemNamed(slots[slot]).Transform.Position;
         var marker = _f.Scene.FindObjectsWithTag("ItemPos").MinBy(m => Vector3.Distance(m.Transform.Position, item))!;
