@@ -193,6 +193,28 @@ public sealed class LevelPickupTests : IDisposable
         Assert.Equal(0, _f.Engine.ExceptionCount);
     }
 
+    [Fact]
+    public void EveryItemFinderTarget_CanBeWalkedTo_FromThePlayerStart()
+    {
+        Load(mode: 0);
+        var navigation = _f.Scene.Navigation();
+        var path = new NavPath();
+        var start = _motor.Transform.Position;
+        var markers = _f.Scene.FindObjectsWithTag("ItemPos");
+        Assert.True(markers.Length >= 10, $"{markers.Length} markers");
+        var unreached = new List<string>();
+        foreach (var m in markers)
+        {
+            var status = navigation.CalculatePath(start, m.Transform.Position, path);
+            if (status != NavPathStatus.Complete || Vector3.Distance(path.End, m.Transform.Position) > 0.5f)
+            {
+                unreached.Add($"{m.Name} at {m.Transform.Position}: {status}, ends at {path.End}");
+            }
+        }
+
+        Assert.True(unreached.Count == 0, string.Join("\n", unreached));
+    }
+
     [Theory]
     [InlineData("Kitchen", 23.5f, 13.5f)]
     [InlineData("Study", 3f, 4f)]

@@ -58,10 +58,10 @@ public static class Pickups
         p.Mark(AnchorKind.Pickup, "Item Finder", Ground, 0.35f, 16.3f, 90);
         (string Name, int Level, float X, float Z)[] targets =
         [
-            ("Study Desk", Ground, 3, 7.3f), ("Kitchen Table", Ground, 23.3f, 16.4f), ("Library Table", Ground, 14.3f, 5),
-            ("Pantry", Ground, 20.2f, 3.2f), ("Hall Drawers", Ground, 6.6f, 16.9f), ("Boiler Room", Cellar, 24, 4),
-            ("Cellar", Cellar, 12.5f, 2.5f), ("Storeroom", Cellar, 16, 10.2f), ("Master Drawers", Upper, 6.9f, 13),
-            ("Nursery", Upper, 12.5f, 15.5f), ("Bathroom", Upper, 22.5f, 12), ("Play Table", Upper, 15, 4.9f),
+            ("Study Desk", Ground, 1.5f, 6.4f), ("Kitchen Table", Ground, 23.3f, 16.4f), ("Library Table", Ground, 14.3f, 5),
+            ("Pantry", Ground, 20.2f, 3.2f), ("Hall Drawers", Ground, 6.6f, 16.6f), ("Boiler Room", Cellar, 24, 4),
+            ("Cellar", Cellar, 12.5f, 2.5f), ("Storeroom", Cellar, 16, 10.2f), ("Master Drawers", Upper, 6.6f, 13),
+            ("Nursery", Upper, 12.5f, 15.5f), ("Bathroom", Upper, 22.5f, 12), ("Play Table", Upper, 15, 5.3f),
             ("Sewing Table", Upper, 22.3f, 4), ("Storage Room", Upper, 9.5f, 2.5f), ("Axe", Cellar, 24.2f, 6),
             ("Gun", Upper, 8.6f, 2.6f),
         ];
