@@ -39,8 +39,8 @@ public static class DuzidiHouse
         var plan = Plan();
         var writer = new LevelWriter(plan, Settings(), SceneFile)
         {
-            RigNames = { "player", "flow", "creatures" },
-            GroupRigNames = { "puzzles" },
+            RigNames = { "player", "flow", "creatures", "items", "guidance" },
+            GroupRigNames = { "puzzles", "pickups" },
             RigPlacements =
             {
                 ["Mirna"] = "Mirna Start",
@@ -55,6 +55,7 @@ public static class DuzidiHouse
                 ["Alarm Mount"] = "Alarm Pantry",
             },
         };
+        Pickups.Place(writer, plan);
         writer.GameObjects.AddRange(ExitAndKeys.Objects(plan));
         if (PlacePuzzles)
         {
@@ -338,14 +339,7 @@ public static class DuzidiHouse
          .Mark(AnchorKind.CreakingFloor, "Creaking Floor Living Room", Ground, 10.5f, 12.5f)
          .Mark(AnchorKind.CreakingFloor, "Creaking Floor Boiler Room", Cellar, 23.5f, 3.2f);
 
-        p.Mark(AnchorKind.Pickup, "Axe", Cellar, 24.5f, 6.5f, 30, 0.05f)
-         .Mark(AnchorKind.Pickup, "Gun", Upper, 8.4f, 2.2f, 0, 0.05f)
-         .Mark(AnchorKind.Pickup, "Ammo", Ground, 22.5f, 5.5f, 0, 1.0f)
-         .Mark(AnchorKind.Pickup, "Mirna Controller", Ground, 2.6f, 6.3f, 0, 0.8f)
-         .Mark(AnchorKind.Pickup, "Third Eye Picture", Ground, 8.12f, 13.5f, 90, 1.6f)
-         .Mark(AnchorKind.Pickup, "Blessing", Upper, 4, 14.5f, 0, 0.05f)
-         .Mark(AnchorKind.Pickup, "Stun Trap", Ground, 12.5f, 2.2f, 0, 0.05f)
-         .Mark(AnchorKind.Pickup, "Item Finder", Ground, 3.6f, 14, 0, 0.05f);
+        Pickups.Anchor(p);
     }
 
     private static void Checkpoints(BuildingPlan p, int level, string storey, float[][] points)
