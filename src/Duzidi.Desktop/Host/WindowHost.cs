@@ -29,7 +29,8 @@ public static class WindowHost
         Raylib.SetWindowMinSize(640, 360);
 
         var audioOutput = RaylibAudioOutput.Open(log);
-        var input = new RaylibInputDevice { ReadTouches = args.TouchScheme };
+        // A bot plays through the virtual device; the window then only shows its game.
+        IInputDevice input = args.Bot != null ? new VirtualInputDevice() : new RaylibInputDevice { ReadTouches = args.TouchScheme };
         using var engine = GameHost.CreateEngine(
             new GameHostOptions
             {
@@ -48,17 +49,17 @@ public static class WindowHost
 
         engine.GetModule<InputState>().TouchSchemeOnDesktop = args.TouchScheme;
 
-        var content = engine.GetService<ContentManager>();
-        using var fonts = new UiFonts(Path.Combine(content.Root!, "fonts"));
-        var ui = new UiDrawer(fonts);
-        using var renderer = new SceneRenderer(windowHasMsaa: true);
-        var navDebug = new NavDebugOverlay { Visible = args.ShowNavigation };
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
 
+        var timings = args.Timings ? new LoadTimings(engine, Console.Out) : null;
+        var firstLoad = System.Diagnostics.Stopwatch.StartNew();
+
+        // Before any GPU resource exists, so a broken scene closes the window with nothing left to free.
         try
         {
             engine.GetModule<SceneLoader>().LoadNow(args.Scene);
+            timings?.FirstSceneLoaded(args.Scene, firstLoad.Elapsed.TotalMilliseconds);
         }
         catch (ContentException ex)
         {
@@ -66,6 +67,12 @@ public static class WindowHost
             Raylib.CloseWindow();
             return 1;
         }
+
+        var content = engine.GetService<ContentManager>();
+        using var fonts = new UiFonts(Path.Combine(content.Root!, "fonts"));
+        var ui = new UiDrawer(fonts);
+        using var renderer = new SceneRenderer(windowHasMsaa: true);
+        var navDebug = new NavDebugOverlay { Visible = args.ShowNavigation };
 
         var app = engine.GetService<AppInfo>();
         var display = engine.TryGetService<DisplaySettings>();
@@ -90,7 +97,13 @@ public static class WindowHost
                 ApplyDisplay(display);
             }
 
+            if (input is VirtualInputDevice pad)
+            {
+                pad.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             bot?.BeforeFrame(engine);
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Frame(Raylib.GetFrameTime());
             frame++;
 
@@ -108,6 +121,8 @@ public static class WindowHost
             }
 
             Raylib.EndDrawing();
+            timings?.FrameFinished(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            SceneRequests.LoadDue(engine, args.LoadsAfter, frame);
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
@@ -126,6 +141,7 @@ public static class WindowHost
             }
         }
 
+        timings?.Finish();
         exit = engine.ExceptionCount > 0 && exit == 0 ? 1 : exit;
         engine.Dispose();
         (audioOutput as IDisposable)?.Dispose();
