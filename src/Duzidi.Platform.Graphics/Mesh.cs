@@ -80,6 +80,12 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Computes the vertices on demand when set; read them after <see cref="EnsureCurrent"/>.</summary>
+    public IMeshDeformer? Deformer { get; set; }
+
+    /// <summary>Brings deformed vertices up to date (a drawing backend calls this before it uploads the mesh).</summary>
+    public void EnsureCurrent() => Deformer?.Deform();
+
     public int BlendShapeIndex(string name) => BlendShapes.FindIndex(b => b.Name == name);
 
     public void MarkChanged()

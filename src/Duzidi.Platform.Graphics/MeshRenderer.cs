@@ -77,6 +77,12 @@ public sealed class MeshRenderer : Component
             }
 
             var t = Transform;
+            if (mesh.Deformer is { } deformer)
+            {
+                // Moves every frame without its vertices being computed: the deformer's box, not the mesh's.
+                return deformer.Bounds.Transformed(t.LocalToWorldMatrix);
+            }
+
             if (t.WorldVersion != _boundsTransformVersion || !ReferenceEquals(mesh, _boundsMesh) || mesh.Version != _boundsMeshVersion)
             {
                 _worldBounds = Bounds.Of(mesh).Transformed(t.LocalToWorldMatrix);

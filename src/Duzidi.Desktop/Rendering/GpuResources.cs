@@ -21,8 +21,10 @@ public sealed unsafe class GpuResources : IDisposable
 
     public int TextureCount => _textures.Count;
 
+    /// <summary>The GPU copy of a mesh about to be drawn, brought up to date (skinned meshes are skinned here).</summary>
     public GpuMesh Mesh(Platform.Graphics.Mesh mesh)
     {
+        mesh.EnsureCurrent();
         if (_meshes.TryGetValue(mesh, out var gpu))
         {
             gpu.Sync(mesh);

@@ -7,9 +7,11 @@ namespace Duzidi.Platform.Animation;
 /// <summary>
 /// Skins <see cref="SharedMesh"/> by <see cref="Bones"/> and its blend-shape weights (0..100) into a mesh of its own,
 /// which it hands to the <see cref="MeshRenderer"/> on the same object, so the renderer draws it as an ordinary mesh.
-/// The skinned mesh is refreshed after the late step, only when a bone moved or a weight changed.
+/// After the late step it takes the bones' matrices and the box they bound, only when a bone moved or a weight
+/// changed; the vertices are computed when something reads them (the window drawing the mesh, or
+/// <see cref="SkinnedMesh"/>), at most once per pose, so a mesh nobody draws is never skinned.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Component
+public sealed class SkinnedMeshRenderer : Component, IMeshDeformer
 {
     private Mesh? _sharedMesh;
     private SkinnedMeshPose? _skinning;
@@ -18,6 +20,8 @@ public sealed class SkinnedMeshRenderer : Component
     private int[] _seenVersions = Array.Empty<int>();
     private int _seenOwnVersion = -1;
     private bool _dirty = true;
+    private bool _unskinned;
+    private Bounds _poseBounds;
 
     /// <summary>The source mesh with bone weights and bind poses in the space of this object.</summary>
     public Mesh? SharedMesh
@@ -26,7 +30,18 @@ public sealed class SkinnedMeshRenderer : Component
         set
         {
             _sharedMesh = value;
+            if (_skinning is not null)
+            {
+                _skinning.Output.Deformer = null;
+            }
+
             _skinning = value is null ? null : new SkinnedMeshPose(value);
+            if (_skinning is not null)
+            {
+                _skinning.Output.Deformer = this;
+                _poseBounds = Bounds.Of(_skinning.Output);
+            }
+
             Array.Resize(ref _weights, value?.BlendShapes.Count ?? 0);
             _dirty = true;
         }
@@ -35,8 +50,38 @@ public sealed class SkinnedMeshRenderer : Component
     /// <summary>Bone transforms in bind-pose order.</summary>
     public Transform[] Bones { get; set; } = Array.Empty<Transform>();
 
-    /// <summary>The mesh the renderer draws; null until a shared mesh is set.</summary>
-    public Mesh? SkinnedMesh => _skinning?.Output;
+    /// <summary>The mesh the renderer draws, skinned to the current bones; null until a shared mesh is set.</summary>
+    public Mesh? SkinnedMesh
+    {
+        get
+        {
+            Skin();
+            return _skinning?.Output;
+        }
+    }
+
+    /// <summary>Holds the skinned vertices of the last pose taken, without computing them.</summary>
+    Bounds IMeshDeformer.Bounds => _poseBounds;
+
+    /// <summary>The drawing backend's call; a disabled skinner leaves the mesh as it last was.</summary>
+    void IMeshDeformer.Deform()
+    {
+        if (IsActiveAndEnabled)
+        {
+            Skin();
+        }
+    }
+
+    /// <summary>Skins the vertices if the bones or weights changed since they were last computed.</summary>
+    private void Skin()
+    {
+        TakePose();
+        if (_unskinned && _skinning is { } skinning)
+        {
+            _unskinned = false;
+            skinning.Apply(_boneMatrices, _weights);
+        }
+    }
 
     public int BlendShapeCount => _weights.Length;
 
@@ -52,8 +97,20 @@ public sealed class SkinnedMeshRenderer : Component
         }
     }
 
-    /// <summary>Skins now if anything changed; the animation system calls this after every late step.</summary>
+    /// <summary>Takes the pose if anything changed; the animation system calls this after every late step.</summary>
     public void Refresh()
+    {
+        TakePose();
+        var skinning = _skinning;
+        var renderer = skinning is null ? null : GetComponent<MeshRenderer>();
+        if (renderer is not null && !ReferenceEquals(renderer.Mesh, skinning!.Output))
+        {
+            renderer.Mesh = skinning.Output;
+        }
+    }
+
+    /// <summary>The bones' matrices and the box they bound, when a bone moved or a weight changed.</summary>
+    private void TakePose()
     {
         var skinning = _skinning;
         if (skinning is null)
@@ -98,12 +155,8 @@ public sealed class SkinnedMeshRenderer : Component
             _boneMatrices[i] = i < bones.Length ? bones[i].LocalToWorldMatrix * toLocal : Matrix4x4.Identity;
         }
 
-        skinning.Apply(_boneMatrices, _weights);
-        var renderer = GetComponent<MeshRenderer>();
-        if (renderer is not null && !ReferenceEquals(renderer.Mesh, skinning.Output))
-        {
-            renderer.Mesh = skinning.Output;
-        }
+        _poseBounds = skinning.PoseBounds(_boneMatrices, _weights);
+        _unskinned = true;
     }
 
     protected override void OnEnable()

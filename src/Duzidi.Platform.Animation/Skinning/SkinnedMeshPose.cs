@@ -5,13 +5,18 @@ namespace Duzidi.Platform.Animation;
 
 /// <summary>
 /// CPU skinning of one source mesh into a preallocated output mesh that any renderer can draw as an ordinary mesh.
-/// Blend shapes (weights 0..100) apply before the bones. <see cref="Apply"/> allocates nothing.
+/// Blend shapes (weights 0..100) apply before the bones. <see cref="Apply"/> and <see cref="PoseBounds"/> allocate nothing.
 /// </summary>
 public sealed class SkinnedMeshPose
 {
     private readonly Matrix4x4[] _skin;
     private readonly Vector3[] _morphPositions;
     private readonly Vector3[] _morphNormals;
+
+    // How far any vertex a bone moves lies from that bone's origin (negative: the bone moves none), and how far each
+    // blend shape moves a vertex at weight 100: together they bound a pose from its bones alone.
+    private readonly float[] _boneReach;
+    private readonly float[] _shapeReach;
 
     public SkinnedMeshPose(Mesh source)
     {
@@ -23,6 +28,15 @@ public sealed class SkinnedMeshPose
         _skin = new Matrix4x4[source.BindPoses?.Length ?? 0];
         _morphPositions = new Vector3[source.VertexCount];
         _morphNormals = new Vector3[source.VertexCount];
+        _boneReach = BoneReach(source);
+        _shapeReach = new float[source.BlendShapes.Count];
+        for (var s = 0; s < _shapeReach.Length; s++)
+        {
+            foreach (var d in source.BlendShapes[s].DeltaPositions)
+            {
+                _shapeReach[s] = MathF.Max(_shapeReach[s], d.Length());
+            }
+        }
     }
 
     public Mesh Source { get; }
@@ -39,15 +53,106 @@ public sealed class SkinnedMeshPose
     {
         var src = Source;
         var n = src.VertexCount;
-        src.Positions.CopyTo(_morphPositions, 0);
-        src.Normals.CopyTo(_morphNormals, 0);
+        ReadOnlySpan<Vector3> positions = src.Positions;
+        ReadOnlySpan<Vector3> normals = src.Normals;
+        if (Morph(blendShapeWeights))
+        {
+            positions = _morphPositions;
+            normals = _morphNormals;
+        }
+
+        var weights = src.BoneWeights;
+        var bind = src.BindPoses;
+        var outPositions = Output.Positions;
+        var outNormals = Output.Normals;
+        if (weights is null || bind is null || boneMatrices.Length < bind.Length)
+        {
+            positions.CopyTo(outPositions);
+            for (var i = 0; i < n; i++)
+            {
+                outNormals[i] = SafeNormalize(normals[i]);
+            }
+
+            Output.MarkChanged();
+            return;
+        }
+
+        for (var b = 0; b < _skin.Length; b++)
+        {
+            _skin[b] = bind[b] * boneMatrices[b];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var m = Blend(weights[i]);
+            outPositions[i] = Vector3.Transform(positions[i], m);
+            outNormals[i] = SafeNormalize(Vector3.TransformNormal(normals[i], m));
+        }
+
+        Output.MarkChanged();
+    }
+
+    /// <summary>
+    /// A box in the output's space that holds the mesh <see cref="Apply"/> would write for these bones and weights,
+    /// found from the bones alone: each bone's origin grown by the reach of its vertices (and of the weighted morphs).
+    /// </summary>
+    public Bounds PoseBounds(ReadOnlySpan<Matrix4x4> boneMatrices, ReadOnlySpan<float> blendShapeWeights)
+    {
+        var morph = 0f;
+        for (var s = 0; s < _shapeReach.Length && s < blendShapeWeights.Length; s++)
+        {
+            morph += _shapeReach[s] * MathF.Abs(blendShapeWeights[s] * 0.01f);
+        }
+
+        var src = Source;
+        var bind = src.BindPoses;
+        if (src.BoneWeights is null || bind is null || boneMatrices.Length < bind.Length)
+        {
+            var grow = new Vector3(morph);
+            return new Bounds(src.BoundsMin - grow, src.BoundsMax + grow);
+        }
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var b = 0; b < _boneReach.Length; b++)
+        {
+            if (_boneReach[b] < 0f)
+            {
+                continue;
+            }
+
+            ref readonly var m = ref boneMatrices[b];
+            var scale = MathF.Sqrt(MathF.Max(
+                new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            var reach = new Vector3((_boneReach[b] + morph) * scale);
+            min = Vector3.Min(min, m.Translation - reach);
+            max = Vector3.Max(max, m.Translation + reach);
+        }
+
+        return min.X <= max.X ? new Bounds(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
+    }
+
+    /// <summary>Adds the weighted blend shapes into the morph buffers; false (and nothing copied) when none is weighted.</summary>
+    private bool Morph(ReadOnlySpan<float> blendShapeWeights)
+    {
+        var src = Source;
+        var n = src.VertexCount;
         var shapes = src.BlendShapes;
+        var copied = false;
         for (var s = 0; s < shapes.Count && s < blendShapeWeights.Length; s++)
         {
             var w = blendShapeWeights[s] * 0.01f;
             if (w == 0f)
             {
                 continue;
+            }
+
+            if (!copied)
+            {
+                src.Positions.CopyTo(_morphPositions, 0);
+                src.Normals.CopyTo(_morphNormals, 0);
+                copied = true;
             }
 
             var dp = shapes[s].DeltaPositions;
@@ -66,38 +171,40 @@ public sealed class SkinnedMeshPose
             }
         }
 
-        var weights = src.BoneWeights;
-        var bind = src.BindPoses;
-        var outPositions = Output.Positions;
-        var outNormals = Output.Normals;
-        if (weights is null || bind is null || boneMatrices.Length < bind.Length)
-        {
-            _morphPositions.CopyTo(outPositions, 0);
-            for (var i = 0; i < n; i++)
-            {
-                outNormals[i] = SafeNormalize(_morphNormals[i]);
-            }
+        return copied;
+    }
 
-            Output.MarkChanged();
-            return;
+    private static float[] BoneReach(Mesh source)
+    {
+        var bind = source.BindPoses ?? [];
+        var reach = new float[bind.Length];
+        Array.Fill(reach, -1f);
+        var weights = source.BoneWeights;
+        if (weights is null)
+        {
+            return reach;
         }
 
-        for (var b = 0; b < _skin.Length; b++)
+        for (var i = 0; i < weights.Length && i < source.VertexCount; i++)
         {
-            _skin[b] = bind[b] * boneMatrices[b];
-        }
-
-        for (var i = 0; i < n; i++)
-        {
+            var p = source.Positions[i];
             ref readonly var w = ref weights[i];
-            var p = _morphPositions[i];
-            var nn = _morphNormals[i];
-            var m = Blend(w);
-            outPositions[i] = Vector3.Transform(p, m);
-            outNormals[i] = SafeNormalize(Vector3.TransformNormal(nn, m));
+            Reach(reach, bind, w.Bone0, w.Weight0, p);
+            Reach(reach, bind, w.Bone1, w.Weight1, p);
+            Reach(reach, bind, w.Bone2, w.Weight2, p);
+            Reach(reach, bind, w.Bone3, w.Weight3, p);
         }
 
-        Output.MarkChanged();
+        return reach;
+    }
+
+    private static void Reach(float[] reach, Matrix4x4[] bind, int bone, float weight, Vector3 p)
+    {
+        if (weight != 0f && (uint)bone < (uint)bind.Length)
+        {
+            // The vertex in the bone's own space: its distance from the bone's origin, whatever the pose.
+            reach[bone] = MathF.Max(reach[bone], Vector3.Transform(p, bind[bone]).Length());
+        }
     }
 
     private Matrix4x4 Blend(in BoneWeight4 w)
