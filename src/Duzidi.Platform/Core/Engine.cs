@@ -150,25 +150,32 @@ public sealed class Engine : IDisposable
         t.Time += dt;
         t.DeltaTime = dt;
 
+        var probe = FrameProbe.Current;
         for (var i = 0; i < _modules.Count; i++)
         {
+            var mark = probe?.Begin() ?? default;
             _modules[i].RunBeginFrame();
+            probe?.End(mark, _modules[i].GetType(), "BeginFrame");
         }
 
         var scene = Scene;
         if (scene != null)
         {
+            var mark = probe?.Begin() ?? default;
             RunFixedSteps(scene, dt);
             t.DeltaTime = dt;
             scene.RunUpdate(dt);
             scene.RunLate(dt);
             scene.RunScheduled();
             scene.RunDestroys();
+            probe?.End(mark, typeof(Scene), "frame (outside hooks)");
         }
 
         for (var i = 0; i < _modules.Count; i++)
         {
+            var mark = probe?.Begin() ?? default;
             _modules[i].RunEndFrame();
+            probe?.End(mark, _modules[i].GetType(), "EndFrame");
         }
 
         t.FrameCount++;

@@ -95,7 +95,7 @@ internal sealed class FrameDispatch
             }
 
             c.IsStarted = true;
-            _scene.Guard(c, static x => x.RunStart());
+            _scene.Guard(c, static x => x.RunStart(), "Start");
             if (c.IsLive)
             {
                 Add(c);
@@ -113,7 +113,7 @@ internal sealed class FrameDispatch
             var c = list[i];
             if (c != null)
             {
-                _scene.Guard(c, static x => x.RunUpdate());
+                _scene.Guard(c, static x => x.RunUpdate(), "Update");
             }
         }
 
@@ -132,7 +132,7 @@ internal sealed class FrameDispatch
             var c = list[i];
             if (c != null)
             {
-                _scene.Guard(c, static x => x.RunLateUpdate());
+                _scene.Guard(c, static x => x.RunLateUpdate(), "LateUpdate");
             }
         }
 
@@ -151,7 +151,7 @@ internal sealed class FrameDispatch
             var c = list[i];
             if (c != null)
             {
-                _scene.Guard(c, static x => x.RunFixedUpdate());
+                _scene.Guard(c, static x => x.RunFixedUpdate(), "FixedUpdate");
             }
         }
 

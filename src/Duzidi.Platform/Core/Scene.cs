@@ -270,8 +270,10 @@ public sealed class Scene
     }
 
     /// <summary>Runs a hook, reporting an exception instead of letting it end the frame.</summary>
-    internal void Guard(Component c, Action<Component> hook)
+    internal void Guard(Component c, Action<Component> hook, string site)
     {
+        var probe = FrameProbe.Current;
+        var mark = probe?.Begin() ?? default;
         try
         {
             hook(c);
@@ -280,6 +282,8 @@ public sealed class Scene
         {
             Engine.ReportException(c, ex);
         }
+
+        probe?.End(mark, c.GetType(), site);
     }
 
     internal void EndDeferral()
@@ -332,9 +336,12 @@ public sealed class Scene
     internal void RunFixedStep(float dt)
     {
         Dispatch.RunFixedUpdate();
+        var probe = FrameProbe.Current;
         foreach (var s in _systems)
         {
+            var mark = probe?.Begin() ?? default;
             s.RunFixedStep(dt);
+            probe?.End(mark, s.GetType(), "FixedStep");
         }
     }
 
@@ -350,18 +357,24 @@ public sealed class Scene
     {
         Dispatch.RunStarts();
         Dispatch.RunUpdate();
+        var probe = FrameProbe.Current;
         for (var i = 0; i < _systems.Count; i++)
         {
+            var mark = probe?.Begin() ?? default;
             _systems[i].RunAfterUpdate(dt);
+            probe?.End(mark, _systems[i].GetType(), "AfterUpdate");
         }
     }
 
     internal void RunLate(float dt)
     {
         Dispatch.RunLateUpdate();
+        var probe = FrameProbe.Current;
         for (var i = 0; i < _systems.Count; i++)
         {
+            var mark = probe?.Begin() ?? default;
             _systems[i].RunAfterLateUpdate(dt);
+            probe?.End(mark, _systems[i].GetType(), "AfterLateUpdate");
         }
     }
 
