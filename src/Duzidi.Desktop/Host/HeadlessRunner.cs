@@ -30,6 +30,7 @@ public static class HeadlessRunner
             LogFile = args.LogFile,
             ConsoleLog = true,
         });
+        var compiling = Host.Warmup.Start();
         var watcher = new OutcomeWatcher();
         engine.AddModule(watcher);
         if (args.Mode is int mode)
@@ -54,6 +55,10 @@ public static class HeadlessRunner
         }
 
         figures.LoadMs = load.Elapsed.TotalMilliseconds;
+        // Play starts once the background compile is through, as in a real start the menu comes first.
+        var waited = Stopwatch.StartNew();
+        compiling.Wait();
+        figures.WarmupWaitMs = waited.Elapsed.TotalMilliseconds;
 
         var meter = new FrameMeter(Math.Min(Warmup, frames / 4));
         meter.AddLoad(args.Scene, figures.LoadMs);

@@ -10,6 +10,9 @@ public sealed class RunFigures
 
     public double LoadMs { get; set; }
 
+    /// <summary>Time the first frame waited, after the load, for the background compile to finish.</summary>
+    public double WarmupWaitMs { get; set; }
+
     public double FrameMsMedian { get; set; }
 
     public double FrameMsP99 { get; set; }
@@ -45,6 +48,7 @@ public sealed class RunFigures
         {
             ["frames"] = Frames,
             ["loadMs"] = Math.Round(LoadMs, 3),
+            ["warmupWaitMs"] = Math.Round(WarmupWaitMs, 3),
             ["frameMsMedian"] = Math.Round(FrameMsMedian, 4),
             ["frameMsP99"] = Math.Round(FrameMsP99, 4),
             ["frameMsMax"] = Math.Round(FrameMsMax, 4),
@@ -65,7 +69,7 @@ public sealed class RunFigures
     {
         var text = string.Create(
             CultureInfo.InvariantCulture,
-            $"frames {Frames}  load {LoadMs:F1} ms  steady {SteadyFrames}: median {FrameMsMedian:F3} ms  p99 {FrameMsP99:F3} ms  worst {FrameMsWorstSteady:F3} ms (frame {WorstSteadyFrame})  allocated {AllocatedBytesPerFrame:F1} B/frame in {AllocatingFrames} frames  max {FrameMsMax:F3} ms  scene {Scene}  outcome {Outcome}");
+            $"frames {Frames}  load {LoadMs:F1} ms (+{WarmupWaitMs:F0} ms compile)  steady {SteadyFrames}: median {FrameMsMedian:F3} ms  p99 {FrameMsP99:F3} ms  worst {FrameMsWorstSteady:F3} ms (frame {WorstSteadyFrame})  allocated {AllocatedBytesPerFrame:F1} B/frame in {AllocatingFrames} frames  max {FrameMsMax:F3} ms  scene {Scene}  outcome {Outcome}");
         foreach (var l in Loads.Skip(1))
         {
             text += string.Create(CultureInfo.InvariantCulture, $"{Environment.NewLine}  scene change to {l.Scene} at frame {l.Frame}: {l.Ms:F1} ms");

@@ -28,6 +28,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
 
+        _ = Warmup.Start();
         var audioOutput = RaylibAudioOutput.Open(log);
         var input = new RaylibInputDevice { ReadTouches = args.TouchScheme };
         using var engine = GameHost.CreateEngine(
