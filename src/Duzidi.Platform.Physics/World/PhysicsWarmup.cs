@@ -1,4 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Duzidi.Platform.Physics;
 
@@ -10,6 +13,29 @@ namespace Duzidi.Platform.Physics;
 public static class PhysicsWarmup
 {
     private static int _done;
+
+    [ThreadStatic]
+    private static bool _threadPrepared;
+
+    /// <summary>
+    /// Makes the library's per-thread collision scratch (tens of kilobytes, made on a thread's first deep-contact
+    /// test) on the calling thread now, so the first time the character sinks into a wall does not allocate.
+    /// </summary>
+    public static void PrepareThread()
+    {
+        if (_threadPrepared)
+        {
+            return;
+        }
+
+        _threadPrepared = true;
+        var a = SupportPrimitives.CreateSphere(0.5f);
+        var b = SupportPrimitives.CreateCapsule(0.3f, 0.5f);
+        var identity = JQuaternion.Identity;
+        var here = JVector.Zero;
+        var near = new JVector(0.2f, 0.1f, 0f);
+        NarrowPhase.MprEpa(a, b, identity, identity, here, near, out _, out _, out _, out _, 1e-4f);
+    }
 
     /// <summary>Does the work on the first call only; later calls return at once.</summary>
     public static void RunOnce()

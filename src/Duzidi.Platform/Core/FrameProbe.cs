@@ -37,7 +37,7 @@ public sealed class FrameProbe
     }
 
     /// <summary>Opens a site: returns the mark that <see cref="End"/> takes back.</summary>
-    internal Mark Begin()
+    public Mark Begin()
     {
         var mark = new Mark(GC.GetAllocatedBytesForCurrentThread(), Stopwatch.GetTimestamp(), _nestedBytes, _nestedTicks);
         _nestedBytes = 0;
@@ -45,7 +45,7 @@ public sealed class FrameProbe
         return mark;
     }
 
-    internal void End(Mark mark, Type type, string site)
+    public void End(Mark mark, Type type, string site)
     {
         var ticks = Stopwatch.GetTimestamp() - mark.Ticks;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - mark.Bytes;
@@ -65,7 +65,7 @@ public sealed class FrameProbe
             Math.Max(t.SlowestTicks, ownTicks));
     }
 
-    internal readonly record struct Mark(long Bytes, long Ticks, long OuterBytes, long OuterTicks);
+    public readonly record struct Mark(long Bytes, long Ticks, long OuterBytes, long OuterTicks);
 
     private readonly record struct Totals(long Bytes, long AllocatingCalls, long SlowestTicks);
 }
