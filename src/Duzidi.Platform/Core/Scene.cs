@@ -347,6 +347,7 @@ public sealed class Scene
 
     internal void RunStarted()
     {
+        Dispatch.Reserve(_components);
         foreach (var s in _systems)
         {
             s.RunSceneStarted();
