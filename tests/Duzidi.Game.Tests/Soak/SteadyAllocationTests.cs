@@ -1,6 +1,9 @@
 using Duzidi.Game.Hosting;
-using Duzidi.Game.Hosting.Autoplay;
-using Duzidi.Game.Tests.Autoplay;
+using Duzidi.Platform.Ads;
+using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Input;
+using Duzidi.Platform.Prefs;
 using Xunit;
 
 namespace Duzidi.Game.Tests.Soak;
@@ -8,6 +11,7 @@ namespace Duzidi.Game.Tests.Soak;
 /// <summary>
 /// The level with a bot playing allocates nothing on the game thread once it has settled: no closures, boxing,
 /// string building or list growth in the per-frame path of the player, the creatures, the HUD or the platform.
+/// The ad service never answers here: its notices come on a timer in real time, which would make the window vary.
 /// </summary>
 public class SteadyAllocationTests
 {
@@ -22,30 +26,42 @@ public class SteadyAllocationTests
     public void Level_AllocatesNothingPerFrame_AfterWarmup(string botName, int mode, ulong seed)
     {
         var bot = Bots.Create(botName)!;
-        using var session = new BotSession(bot, "Duzidi", mode, seed);
-        Step(session, WarmupFrames, out _);
+        using var engine = GameHost.CreateEngine(
+            new GameHostOptions { Seed = seed, SynchronousLoads = true, ConsoleLog = false },
+            new PlatformDevices { Input = new VirtualInputDevice() });
+        GameHost.InstallAds(engine, new LocalRewardedAdService(() => false, new SilentScheduler(), engine.Log));
+        engine.GetService<PreferenceStore>().SetInt(PrefKeys.GameMode, mode);
+        bot.Attach(engine);
+        engine.GetModule<SceneLoader>().LoadNow("Duzidi");
+        Step(engine, bot, WarmupFrames, out _);
 
-        Step(session, MeasuredFrames, out var allocating);
+        Step(engine, bot, MeasuredFrames, out var allocating);
 
-        Assert.Equal("Duzidi", session.Engine.Scene?.Name);
-        Assert.Equal(0, session.Engine.ExceptionCount);
+        Assert.Equal("Duzidi", engine.Scene?.Name);
+        Assert.Equal(0, engine.ExceptionCount);
         Assert.True(allocating.Count == 0, $"frames that allocated (frame: bytes): {string.Join(", ", allocating)}");
     }
 
-    private static void Step(BotSession session, int frames, out List<string> allocating)
+    private static void Step(Engine engine, IBot bot, int frames, out List<string> allocating)
     {
         allocating = new List<string>();
-        var engine = session.Engine;
         for (var i = 0; i < frames; i++)
         {
-            session.Bot.BeforeFrame(engine);
+            bot.BeforeFrame(engine);
             var before = GC.GetAllocatedBytesForCurrentThread();
-            engine.Frame(BotSession.Dt);
+            engine.Frame(1f / 60f);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes != 0)
             {
                 allocating.Add($"{engine.Time.FrameCount}: {bytes}");
             }
+        }
+    }
+
+    private sealed class SilentScheduler : IAdScheduler
+    {
+        public void After(TimeSpan delay, Action action)
+        {
         }
     }
 }
