@@ -30,7 +30,6 @@ public static class HeadlessRunner
             LogFile = args.LogFile,
             ConsoleLog = true,
         });
-        var compiling = Host.Warmup.Start();
         var watcher = new OutcomeWatcher();
         engine.AddModule(watcher);
         if (args.Mode is int mode)
@@ -55,9 +54,10 @@ public static class HeadlessRunner
         }
 
         figures.LoadMs = load.Elapsed.TotalMilliseconds;
-        // Play starts once the background compile is through, as in a real start the menu comes first.
+        // The compile runs after the load, so the load figure stays that of the load alone; play starts once it is
+        // through, as in a real start the menu comes first.
         var waited = Stopwatch.StartNew();
-        compiling.Wait();
+        Host.Warmup.Start().Wait();
         figures.WarmupWaitMs = waited.Elapsed.TotalMilliseconds;
 
         var meter = new FrameMeter(Math.Min(Warmup, frames / 4));
