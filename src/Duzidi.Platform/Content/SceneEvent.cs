@@ -96,6 +96,8 @@ public sealed class SceneAction
             _args[0] = Convert(value, DynamicType);
         }
 
+        var probe = FrameProbe.Current;
+        var mark = probe?.Begin() ?? default;
         try
         {
             _method.Invoke(Target, _args);
@@ -104,6 +106,8 @@ public sealed class SceneAction
         {
             TargetObject.Scene.Engine.ReportException(Target as Component, ex.InnerException);
         }
+
+        probe?.End(mark, Target.GetType(), _method.Name);
     }
 
     private static object? Convert(object? value, Type type)
