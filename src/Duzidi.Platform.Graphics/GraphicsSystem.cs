@@ -1,6 +1,6 @@
-using Duzidi.Platform.Content;
 using System.Numerics;
 using System.Text.Json;
+using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Graphics;

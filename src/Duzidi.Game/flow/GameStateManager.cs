@@ -1,8 +1,8 @@
+using Duzidi.Game.Player;
 using Duzidi.Platform.App;
 using Duzidi.Platform.Audio;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.UI;
-using Duzidi.Game.Player;
 
 namespace Duzidi.Game.Flow;
 
