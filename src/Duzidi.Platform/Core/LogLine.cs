@@ -5,7 +5,8 @@ namespace Duzidi.Platform.Core;
 
 /// <summary>
 /// Builds an interpolated log line in a per-thread buffer (invariant culture), so logging a line makes no string.
-/// Longer lines spill into pooled arrays.
+/// Longer lines spill into pooled arrays. The formatting calls are compiled optimized from the first line on: the
+/// first, unoptimized compile of a generic formatting call boxes its value.
 /// </summary>
 [InterpolatedStringHandler]
 public ref struct LogLine
@@ -25,12 +26,16 @@ public ref struct LogLine
 
     public void AppendLiteral(string value) => _inner.AppendLiteral(value);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AppendFormatted<T>(T value, int alignment) => _inner.AppendFormatted(value, alignment);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AppendFormatted<T>(T value, int alignment, string? format) => _inner.AppendFormatted(value, alignment, format);
 
     public void AppendFormatted(ReadOnlySpan<char> value) => _inner.AppendFormatted(value);
