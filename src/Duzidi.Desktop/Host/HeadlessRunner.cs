@@ -40,6 +40,7 @@ public static class HeadlessRunner
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
 
+        var timings = args.Timings ? new LoadTimings(engine, output) : null;
         var figures = new RunFigures { Scene = args.Scene };
         var load = Stopwatch.StartNew();
         try
@@ -54,6 +55,8 @@ public static class HeadlessRunner
         }
 
         figures.LoadMs = load.Elapsed.TotalMilliseconds;
+        timings?.FirstSceneLoaded(args.Scene, figures.LoadMs);
+
         // The compile runs after the load, so the load figure stays that of the load alone; play starts once it is
         // through, as in a real start the menu comes first.
         var waited = Stopwatch.StartNew();
@@ -64,6 +67,7 @@ public static class HeadlessRunner
         meter.AddLoad(args.Scene, figures.LoadMs);
         var probe = args.Probe ? new FrameProbe() : null;
         FrameProbe.Current = probe;
+        var framesAfterOutcome = 0;
         try
         {
             for (var i = 0; i < frames; i++)
@@ -80,9 +84,14 @@ public static class HeadlessRunner
                 engine.Frame(FrameSeconds);
                 var t1 = Stopwatch.GetTimestamp();
                 var a1 = GC.GetAllocatedBytesForCurrentThread();
+                var ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 var now = engine.Scene;
-                meter.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0, now != scene ? now?.Name ?? "" : null);
-                if (bot != null && watcher.Decided)
+                meter.Add(ms, a1 - a0, now != scene ? now?.Name ?? "" : null);
+                timings?.FrameFinished(ms);
+                SceneRequests.LoadDue(engine, args.LoadsAfter, i + 1);
+
+                // With timings, two more frames show the first frame of the scene that decided the run.
+                if (bot != null && watcher.Decided && (timings == null || ++framesAfterOutcome > 2))
                 {
                     break;
                 }
@@ -107,6 +116,7 @@ public static class HeadlessRunner
         figures.Scene = engine.Scene?.Name ?? args.Scene;
         figures.Exceptions = engine.ExceptionCount;
         figures.Outcome = engine.ExceptionCount > 0 ? "error" : bot != null && !watcher.Decided ? "timeout" : watcher.Outcome;
+        timings?.Finish();
         output.WriteLine(figures.ToText());
         if (probe != null)
         {

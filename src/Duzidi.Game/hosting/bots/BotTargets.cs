@@ -7,7 +7,10 @@ using Duzidi.Platform.Navigation;
 
 namespace Duzidi.Game.Hosting.Autoplay;
 
-/// <summary>Read-only lookups a bot makes in its scene: stalkers, hiding spots, locks and their keys. Reuses its lists.</summary>
+/// <summary>
+/// Read-only lookups a bot makes in its scene: stalkers, hiding spots, locks and their keys. Reuses its lists and
+/// empties them after each lookup, so a bot holds nothing of a scene once it has been unloaded.
+/// </summary>
 public sealed class BotTargets
 {
     private readonly List<SmartFollower> _stalkers = new();
@@ -17,6 +20,13 @@ public sealed class BotTargets
 
     /// <summary>The nearest active stalker, or null.</summary>
     public SmartFollower? NearestStalker(Scene scene, Vector3 from)
+    {
+        var best = NearestStalkerOf(scene, from);
+        _stalkers.Clear();
+        return best;
+    }
+
+    private SmartFollower? NearestStalkerOf(Scene scene, Vector3 from)
     {
         _stalkers.Clear();
         scene.FindObjectsOfType(_stalkers);
@@ -44,6 +54,13 @@ public sealed class BotTargets
     /// <summary>True while an active stalker is hunting.</summary>
     public bool AnyHunting(Scene scene)
     {
+        var hunting = AnyHuntingIn(scene);
+        _stalkers.Clear();
+        return hunting;
+    }
+
+    private bool AnyHuntingIn(Scene scene)
+    {
         _stalkers.Clear();
         scene.FindObjectsOfType(_stalkers);
         for (var i = 0; i < _stalkers.Count; i++)
@@ -60,6 +77,13 @@ public sealed class BotTargets
 
     /// <summary>The hiding spot nearest on the ground plane, or null.</summary>
     public HideSpot? NearestHideSpot(Scene scene, Vector3 from)
+    {
+        var best = NearestHideSpotOf(scene, from);
+        _spots.Clear();
+        return best;
+    }
+
+    private HideSpot? NearestHideSpotOf(Scene scene, Vector3 from)
     {
         _spots.Clear();
         scene.FindObjectsOfType(_spots);
@@ -90,6 +114,13 @@ public sealed class BotTargets
     /// </summary>
     public HideSpot? SafestHideSpot(Scene scene, Vector3 player, Vector3 stalker)
     {
+        var best = SafestHideSpotOf(scene, player, stalker);
+        _spots.Clear();
+        return best;
+    }
+
+    private HideSpot? SafestHideSpotOf(Scene scene, Vector3 player, Vector3 stalker)
+    {
         _spots.Clear();
         scene.FindObjectsOfType(_spots);
         HideSpot? best = null;
@@ -117,6 +148,13 @@ public sealed class BotTargets
     /// <summary>A hiding spot picked by index among the active ones (for bots that hide at random), or null.</summary>
     public HideSpot? HideSpotAt(Scene scene, int pick)
     {
+        var spot = HideSpotOf(scene, pick);
+        _spots.Clear();
+        return spot;
+    }
+
+    private HideSpot? HideSpotOf(Scene scene, int pick)
+    {
         _spots.Clear();
         scene.FindObjectsOfType(_spots);
         var count = 0;
@@ -133,7 +171,7 @@ public sealed class BotTargets
             }
         }
 
-        return count > 0 ? HideSpotAt(scene, pick % count) : null;
+        return count > 0 ? HideSpotOf(scene, pick % count) : null;
     }
 
     /// <summary>
@@ -141,6 +179,14 @@ public sealed class BotTargets
     /// with that key; a lock whose key is already held comes first.
     /// </summary>
     public bool NextLock(Scene scene, Vector3 from, Item? held, IReadOnlyList<SceneObject> skip, out LockEvent? lockEvent, out Item? key)
+    {
+        var found = NextLockIn(scene, from, held, skip, out lockEvent, out key);
+        _locks.Clear();
+        _items.Clear();
+        return found;
+    }
+
+    private bool NextLockIn(Scene scene, Vector3 from, Item? held, IReadOnlyList<SceneObject> skip, out LockEvent? lockEvent, out Item? key)
     {
         lockEvent = null;
         key = null;
