@@ -31,6 +31,9 @@ public sealed class BotWalker
     private const float ProgressDistance = 0.3f;
 
     private readonly NavPath _path = new();
+
+    /// <summary>The queries this walker plans with; others of the same bot may share them.</summary>
+    public BotPaths Paths { get; } = new();
     private Vector3 _goal;
     private bool _hasGoal;
     private int _corner;
@@ -122,7 +125,7 @@ public sealed class BotWalker
     private void Plan(NavigationSystem navigation, Vector3 position, double time)
     {
         _plannedAt = time;
-        navigation.CalculatePath(position, _goal, _path);
+        Paths.Find(navigation, position, _goal, _path);
         _corner = 0;
     }
 
