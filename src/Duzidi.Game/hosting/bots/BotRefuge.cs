@@ -6,17 +6,21 @@ using Duzidi.Platform.Navigation;
 namespace Duzidi.Game.Hosting.Autoplay;
 
 /// <summary>
-/// Picks where to run from the creatures: of the patrol checkpoints (and, for a bot that hides, the hiding spots),
-/// the place farthest from every creature that a short path reaches without passing one. Reuses its buffers.
+/// Picks where to run from the creatures: of the patrol checkpoints and item positions (and, for a bot that hides,
+/// the hiding spots), the place that the creatures need longest to walk to and that a short path reaches without
+/// passing one. Reuses its buffers.
 /// </summary>
 public sealed class BotRefuge
 {
     private const float PathWeight = 0.3f;
     private const float IntrusionWeight = 4f;
+    private const float Far = 30f;
 
     private readonly List<SceneObject> _points = new();
     private readonly List<HideSpot> _spots = new();
+    private readonly List<SceneObject> _more = new();
     private readonly NavPath _path = new();
+    private readonly NavPath _theirs = new();
     private readonly BotPaths _paths;
 
     public BotRefuge(BotPaths paths)
@@ -39,6 +43,8 @@ public sealed class BotRefuge
         Score = float.MinValue;
         _points.Clear();
         scene.FindObjectsWithTag("CheckPointA", _points);
+        scene.FindObjectsWithTag("ItemPosition", _more);
+        _points.AddRange(_more);
         foreach (var p in _points)
         {
             Consider(navigation, threats, from, p.Transform.Position, null);
@@ -68,19 +74,15 @@ public sealed class BotRefuge
             return null;
         }
 
-        var clearance = float.MaxValue;
+        // The creatures' walk to the place: along the mesh, so a storey away counts as the stairs between.
+        var clearance = Far;
         foreach (var t in threats.All)
         {
-            var gap = MathF.Abs(t.Position.Y - _path.End.Y) > BotThreats.StoreyGap ? 12f : 0f;
-            clearance = MathF.Min(clearance, BotWalker.FlatDistance(t.Position, _path.End) + gap);
+            var walk = _paths.Find(navigation, t.Position, _path.End, _theirs) == NavPathStatus.Complete ? _theirs.Length : Far;
+            clearance = MathF.Min(clearance, MathF.Min(walk, Far));
         }
 
-        if (clearance == float.MaxValue)
-        {
-            clearance = 30f;
-        }
-
-        return MathF.Min(clearance, 30f) - (PathWeight * _path.Length) - (IntrusionWeight * threats.PathIntrusion(_path, 12f, 0.75f));
+        return clearance - (PathWeight * _path.Length) - (IntrusionWeight * threats.PathIntrusion(_path, 12f, 0.75f));
     }
 
     private void Consider(NavigationSystem navigation, BotThreats threats, Vector3 from, Vector3 place, HideSpot? spot)

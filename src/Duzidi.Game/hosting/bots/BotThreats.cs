@@ -19,9 +19,13 @@ public sealed class BotThreats
 
     // A patrolling stalker hunts whoever comes within 4 units; a hunting one attacks within 3.
     private const float StalkerKeep = 6.5f;
-    private const float SpiderKeep = 5f;
+
+    // A spider notices the player only by sight and kills only within reach of its jump.
+    private const float SpiderKeep = 3f;
+    private const float FollowingSpiderKeep = 6f;
 
     private readonly List<SmartFollower> _stalkers = new();
+    private readonly List<(SmartFollower Stalker, SmartFollower.IFollowerStates State, Vector3 Search)> _seen = new();
     private readonly List<Spider> _spiders = new();
     private readonly List<Threat> _threats = new();
 
@@ -30,7 +34,17 @@ public sealed class BotThreats
     /// <summary>True while some creature chases the player.</summary>
     public bool AnyChasing { get; private set; }
 
-    public void Refresh(Scene scene)
+    /// <summary>
+    /// How much of each keep-away distance counts, 1 at most: a bot kept from its goal for long may accept to pass
+    /// closer, so that a creature waiting by the way does not hold it off for ever.
+    /// </summary>
+    public float Caution { get; set; } = 1f;
+
+    /// <summary>
+    /// Looks at the creatures again. A stalker that loses the player searches where the player stood at that moment:
+    /// that place, remembered from <paramref name="player"/>, counts as a threat as long as the search lasts.
+    /// </summary>
+    public void Refresh(Scene scene, Vector3 player)
     {
         _threats.Clear();
         AnyChasing = false;
@@ -45,6 +59,11 @@ public sealed class BotThreats
 
             var chasing = s.currenState is SmartFollower.IFollowerStates.Hunt or SmartFollower.IFollowerStates.Teleport;
             Add(new Threat(s.Transform.Position, chasing, StalkerKeep));
+            var search = Remember(s, player);
+            if (s.currenState == SmartFollower.IFollowerStates.Check)
+            {
+                Add(new Threat(search, false, StalkerKeep));
+            }
         }
 
         _spiders.Clear();
@@ -53,7 +72,7 @@ public sealed class BotThreats
         {
             if (s.SceneObject.ActiveInHierarchy && !s.isDied)
             {
-                Add(new Threat(s.Transform.Position, s.isFollow, SpiderKeep));
+                Add(new Threat(s.Transform.Position, s.isFollow, s.isFollow ? FollowingSpiderKeep : SpiderKeep));
             }
         }
     }
@@ -88,7 +107,7 @@ public sealed class BotThreats
             }
 
             var d = BotWalker.FlatDistance(t.Position, point);
-            worst = MathF.Max(worst, t.Keep - d);
+            worst = MathF.Max(worst, (t.Chasing ? t.Keep : t.Keep * Caution) - d);
         }
 
         return worst;
@@ -124,6 +143,32 @@ public sealed class BotThreats
         }
 
         return MathF.Max(worst, Intrusion(path.End));
+    }
+
+    /// <summary>Forgets what was seen in another scene.</summary>
+    public void Clear() => _seen.Clear();
+
+    private Vector3 Remember(SmartFollower stalker, Vector3 player)
+    {
+        for (var i = 0; i < _seen.Count; i++)
+        {
+            var (s, state, search) = _seen[i];
+            if (!ReferenceEquals(s, stalker))
+            {
+                continue;
+            }
+
+            if (state != SmartFollower.IFollowerStates.Check && stalker.currenState == SmartFollower.IFollowerStates.Check)
+            {
+                search = state == SmartFollower.IFollowerStates.Hunt ? player : stalker.Transform.Position;
+            }
+
+            _seen[i] = (s, stalker.currenState, search);
+            return search;
+        }
+
+        _seen.Add((stalker, stalker.currenState, stalker.Transform.Position));
+        return stalker.Transform.Position;
     }
 
     private void Add(Threat t)

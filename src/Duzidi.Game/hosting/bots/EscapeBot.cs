@@ -25,6 +25,10 @@ public sealed partial class EscapeBot : PlayerBot
     private const double CalmSecondsBeforeLeaving = 2.5;
     private const float LookAhead = 7f;
 
+    // Kept from any progress this long, the bot starts to pass creatures closer, down to half the distance.
+    private const double PatientSeconds = 30.0;
+    private const double BoldSeconds = 60.0;
+
     private readonly BotTargets _targets = new();
     private readonly BotThreats _threats = new();
     private readonly List<BotTask> _tasks = new();
@@ -43,6 +47,8 @@ public sealed partial class EscapeBot : PlayerBot
     private double _calmSince = double.NegativeInfinity;
     private int _stuckCount;
     private double _aimingSince = double.NegativeInfinity;
+    private double _progressAt;
+    private int _progress = -1;
 
     public EscapeBot(string name, bool hideWhenHunted, ulong seed = 7)
         : base(name, seed)
@@ -70,15 +76,18 @@ public sealed partial class EscapeBot : PlayerBot
     {
         _skipped.Clear();
         _skippedUntil.Clear();
+        _threats.Clear();
         _task = null;
         _goal = null;
         _evadeUntil = double.NegativeInfinity;
+        _progress = -1;
     }
 
     protected override void Think()
     {
         ExpireSkips();
-        _threats.Refresh(Scene);
+        _threats.Refresh(Scene, Player.Position);
+        WatchProgress();
         if (Player.IsAttacked)
         {
             Doing = "caught";
@@ -100,6 +109,20 @@ public sealed partial class EscapeBot : PlayerBot
         }
 
         Work();
+    }
+
+    /// <summary>Grows bolder the longer nothing moves towards the exit (no key taken, lock or puzzle opened, revive).</summary>
+    private void WatchProgress()
+    {
+        var progress = LocksOpened + PuzzlesSolved + (Player.HeldItem != null ? 1000 : 0) + (Player.IsAttacked ? 2000 : 0);
+        if (progress != _progress)
+        {
+            _progress = progress;
+            _progressAt = Now;
+        }
+
+        var waited = Now - _progressAt - PatientSeconds;
+        _threats.Caution = waited <= 0 ? 1f : (float)Math.Max(0.5, 1.0 - (0.5 * waited / BoldSeconds));
     }
 
     /// <summary>True while a creature chases the player or stands too close; stays true a moment after.</summary>
