@@ -20,7 +20,7 @@ public static class ExitAndKeys
     [
         ("Red Key", "I need the Red Key", "KeyRed", null),
         ("Iron Key", "I need the Iron Key", "Metal", new Hoard("Keypad Case Spot", new Vector3(0f, 1.24f, 0f))),
-        ("Bone Key", "I need the Bone Key", "Linen", new Hoard("Safe Spot", new Vector3(0f, 0.5f, 0.04f))),
+        ("Bone Key", "I need the Bone Key", "Linen", new Hoard("Safe Spot", new Vector3(0f, 0.5f, 0.18f))),
     ];
 
     /// <summary>The keys that start on item positions.</summary>
