@@ -37,8 +37,8 @@ def track(name, recipe, loop=True):
     return Sound(name, "music/" + _file_name(name), "music", loop, True, None, None, recipe, ())
 
 
-def line(group, index, text, params):
-    name = "Mirna %s %d" % (group, index)
+def line(speaker, group, index, text, params):
+    name = "%s %s %d" % (speaker, group, index)
     return Sound(name, "voice/" + _file_name(name), "voice", False, False, group, text, voice.speak, (text, params))
 
 
@@ -96,7 +96,8 @@ def all_sounds():
     # music
     s += [track("Music Normal", music.normal), track("Music Chase", music.chase),
           track("Music Menu", music.menu), track("Ending Sting", music.ending_sting, loop=False)]
-    # the stalker's voice lines
-    for group, lines in voice.LINES:
-        s += [line(group, i + 1, text, params) for i, (text, params) in enumerate(lines)]
+    # the stalkers' voice lines
+    for speaker, defaults, groups in voice.SPEAKERS:
+        for group, lines in groups:
+            s += [line(speaker, group, i + 1, text, dict(defaults, **params)) for i, (text, params) in enumerate(lines)]
     return s

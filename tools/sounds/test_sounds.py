@@ -38,15 +38,18 @@ class ManifestTests(unittest.TestCase):
         stems = [os.path.basename(s["file"]) for s in self.sounds]
         self.assertEqual(len(stems), len(set(stems)))
 
-    def test_voiceGroups_holdFourToSixLinesWithSubtitles(self):
-        groups = {}
+    def test_voiceGroups_holdFourToSixLinesWithSubtitles_forEverySpeaker(self):
+        speakers = {}
         for s in self.sounds:
             if s["category"] == "voice":
                 self.assertTrue(s["subtitle"].strip())
-                groups.setdefault(s["group"], []).append(s)
-        self.assertEqual(sorted(groups), ["Follow", "Kill", "Patrol", "Seek"])
-        for lines in groups.values():
-            self.assertTrue(4 <= len(lines) <= 6)
+                speaker = s["name"].rsplit(" ", 2)[0]
+                speakers.setdefault(speaker, {}).setdefault(s["group"], []).append(s)
+        self.assertEqual(sorted(speakers), ["Beast Girl", "Mirna"])
+        for speaker, groups in speakers.items():
+            self.assertEqual(sorted(groups), ["Follow", "Kill", "Patrol", "Seek"], speaker)
+            for lines in groups.values():
+                self.assertTrue(4 <= len(lines) <= 6, speaker)
 
     def test_files_decodeAtManifestRateChannelsAndLength(self):
         for s in self.sounds:

@@ -1,4 +1,4 @@
-"""The stalker's spoken lines and the ambient whispers, spoken by espeak-ng and processed by sox.
+"""The stalkers' spoken lines and the ambient whispers, spoken by espeak-ng and processed by sox.
 
 Subtitles are the exact text handed to the speech synthesiser.
 """
@@ -39,9 +39,41 @@ LINES = [
     ]),
 ]
 
+# the second stalker: a girl's voice gone feral, quicker and higher than the first
+BEAST_LINES = [
+    ("Follow", [
+        ("There you are!", {}),
+        ("Run, little rabbit!", {}),
+        ("Your fear smells sweet.", {"pitch": 55}),
+        ("Stand still for me!", {}),
+    ]),
+    ("Patrol", [
+        ("I am so lonely.", {}),
+        ("So hungry.", {"speed": 115}),
+        ("Come and play.", {"pitch": 70}),
+        ("I heard a noise.", {}),
+    ]),
+    ("Seek", [
+        ("Where did it go?", {}),
+        ("Such a clever rabbit.", {"pitch": 70}),
+        ("I will sniff you out.", {}),
+        ("Not here either.", {"speed": 120}),
+    ]),
+    ("Kill", [
+        ("You are mine.", {"speed": 115}),
+        ("Time to eat.", {}),
+        ("Say goodbye.", {"pitch": 55}),
+        ("Dinner time.", {"speed": 120}),
+    ]),
+]
+
 WHISPERS = {1: "Behind you.", 2: "She can hear you."}
 
 DEFAULTS = {"voice": "en+f2", "speed": 122, "pitch": 32, "shift": -350}
+BEAST_DEFAULTS = {"voice": "en+f4", "speed": 138, "pitch": 62, "shift": -180}
+
+# speaker, the asset name prefix, and the espeak settings under each line's own
+SPEAKERS = [("Mirna", {}, LINES), ("Beast Girl", BEAST_DEFAULTS, BEAST_LINES)]
 
 
 def _run(args):

@@ -40,6 +40,7 @@ public static class DuzidiHouse
             RigPlacements =
             {
                 ["Mirna"] = "Mirna Start",
+                ["Beast Girl"] = "Beast Girl Start",
                 ["Spider"] = "Spider Nest",
                 ["Watcher"] = "Watcher",
                 ["Figure"] = "Kid",
@@ -51,6 +52,7 @@ public static class DuzidiHouse
             },
         };
         writer.GameObjects.AddRange(ExitAndKeys.Objects(plan));
+
         // The keypad opens the glass case in the library, the safe in the master bedroom: each holds an exit key.
         writer.RigPlacements["Keypad"] = "Keypad Spot";
         writer.RigPlacements["Keypad Case"] = "Keypad Case Spot";
@@ -323,10 +325,12 @@ public static class DuzidiHouse
          .Mark(AnchorKind.SafeSolution, "Safe Solution 1", Ground, 25.9f, 16.5f, -90)
          .Mark(AnchorKind.SafeSolution, "Safe Solution 2", Upper, 12.1f, 2, 90);
 
-        p.Mark(AnchorKind.CreakingFloor, "Creaking Floor Hallway", Ground, 8.5f, 9)
+        // Loose boards that creak once underfoot and call the stalker of the nearest floor to the board: none on the way
+        // out of the start, and the cellar's at the foot of its stairs, a room away from where the second stalker starts.
+        p.Mark(AnchorKind.CreakingFloor, "Creaking Floor Hallway", Ground, 15, 9)
          .Mark(AnchorKind.CreakingFloor, "Creaking Floor Upper Hallway", Upper, 16, 9)
          .Mark(AnchorKind.CreakingFloor, "Creaking Floor Living Room", Ground, 10.5f, 12.5f)
-         .Mark(AnchorKind.CreakingFloor, "Creaking Floor Cellar", Cellar, 15, 6);
+         .Mark(AnchorKind.CreakingFloor, "Creaking Floor Boiler Room", Cellar, 23.5f, 3.2f);
 
         p.Mark(AnchorKind.Pickup, "Axe", Cellar, 24.5f, 6.5f, 30, 0.05f)
          .Mark(AnchorKind.Pickup, "Gun", Upper, 8.4f, 2.2f, 0, 0.05f)

@@ -78,11 +78,14 @@ public static class ExitAndKeys
 
         yield return locks;
 
-        var keys = new SceneNode("Keys");
         for (var k = 0; k < Keys.Length; k++)
         {
-            keys.Add(new SceneNode(Keys[k].Name)
+            var id = $"key{k}";
+
+            // At the root: an item that still has a parent is not taken into the hand.
+            yield return new SceneNode(Keys[k].Name)
             {
+                Id = id,
                 Tag = "Item",
                 Layer = Layers.Item,
                 Position = StartOf(plan, k),
@@ -90,11 +93,23 @@ public static class ExitAndKeys
             }
             .With(Parts.Box(new Vector3(0.25f, 0.08f, 0.12f)))
             .With(new JsonObject { ["type"] = "Rigidbody", ["Mass"] = 0.5 })
-            .With(new JsonObject { ["type"] = "Item", ["_name"] = Keys[k].Name, ["isInteractive"] = false, ["_id"] = k, ["grabSound"] = "item_grab", ["dropSound"] = "item_drop" })
-            .With(Parts.Renderer("Box:0.22,0.03,0.07", Keys[k].Material, false)));
-        }
+            .With(new JsonObject { ["type"] = "BaseEvent" })
+            .With(new JsonObject
+            {
+                ["type"] = "Item",
+                ["_name"] = Keys[k].Name,
+                ["isInteractive"] = false,
 
-        yield return keys;
+                // Every key is held at the player's one item point.
+                ["_id"] = 0,
+                ["grabSound"] = "item_grab",
+                ["dropSound"] = "item_drop",
+
+                // A dropped key clatters: the stalker on the nearest floor comes to look.
+                ["dropEvent"] = new JsonArray(new JsonObject { ["target"] = id, ["component"] = "BaseEvent", ["operation"] = "CallNearestEntity" }),
+            })
+            .With(Parts.Renderer("Box:0.22,0.03,0.07", Keys[k].Material, false));
+        }
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ public static class AnchorKinds
         AnchorKind.Flower => new("Puzzles", null, null),
         AnchorKind.Safe => new("Puzzles", null, null),
         AnchorKind.SafeSolution => new("Puzzles", null, null),
-        AnchorKind.CreakingFloor => new("Creaking Floors", null, null),
+        AnchorKind.CreakingFloor => new("Creaking Floors", null, "CreakingFloor"),
         AnchorKind.Money => new("Money", null, "LevelCoin"),
         AnchorKind.MoneyBag => new("Money", null, "LevelMoneyBag"),
         AnchorKind.Crate => new("Money", null, null),

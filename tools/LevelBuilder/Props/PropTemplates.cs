@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Duzidi.Tools.LevelBuilder.Build;
 using Duzidi.Tools.LevelBuilder.Json;
 
@@ -94,20 +95,45 @@ public static class PropTemplates
         .Part("WoodDark", -0.38f, 0.375f, 0f, 0.02f, 0.1f, 0.77f, "Slat Left")
         .Root;
 
+    // A chest whose top drawer slides out: the player opens it through the front collider, like a cupboard.
     private static SceneNode DrawersProp()
     {
         var kit = new PropKit(Drawers, new Vector3(1.0f, 0.95f, 0.5f))
             .Part("WoodDark", 0f, 0.47f, 0f, 1.0f, 0.9f, 0.5f, "Body")
             .Part("Wood", 0f, 0.93f, 0f, 1.04f, 0.04f, 0.54f, "Top");
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 2; i++)
         {
             var y = 0.2f + (i * 0.27f);
             kit.Part("Wood", 0f, y, 0.255f, 0.9f, 0.23f, 0.02f, $"Drawer {i + 1}")
                .Part("Metal", 0f, y, 0.275f, 0.16f, 0.025f, 0.02f, $"Pull {i + 1}");
         }
 
-        return kit.Root;
+        var root = kit.Root;
+        root.With(new JsonObject { ["type"] = "Animator", ["Controller"] = "Drawers" })
+            .With(new JsonObject { ["type"] = "InteractiveFurniture", ["openSource"] = "drawersOpen", ["closeSource"] = "drawersClose" });
+
+        var drawer = root.Add(new SceneNode("Drawer") { Position = new Vector3(0f, 0.74f, 0f) });
+        drawer.Add(new SceneNode("Drawer Front") { Position = new Vector3(0f, 0f, 0.255f) }
+            .With(Parts.Renderer("Box:0.9,0.23,0.02", "Wood", false)));
+        drawer.Add(new SceneNode("Drawer Pull") { Position = new Vector3(0f, 0f, 0.275f) }
+            .With(Parts.Renderer("Box:0.16,0.025,0.02", "Metal", false)));
+        drawer.Add(new SceneNode("Drawer Box") { Position = new Vector3(0f, -0.02f, 0.02f) }
+            .With(Parts.Renderer("Box:0.86,0.17,0.44", "Boards", false)));
+
+        root.Add(new SceneNode("Front") { Tag = "Furniture", Layer = Layers.Furniture, Position = new Vector3(0f, 0.6f, 0.28f) }
+            .With(Parts.Box(new Vector3(0.94f, 0.7f, 0.04f))));
+        root.Add(new SceneNode("Open Sound") { Id = "drawersOpen", Position = new Vector3(0f, 0.74f, 0.25f) }.With(Sound("Drawer Open")));
+        root.Add(new SceneNode("Close Sound") { Id = "drawersClose", Position = new Vector3(0f, 0.74f, 0.25f) }.With(Sound("Drawer Close")));
+        return root;
     }
+
+    private static JsonObject Sound(string clip) => new()
+    {
+        ["type"] = "AudioSource",
+        ["Clip"] = clip,
+        ["PlayOnAwake"] = false,
+        ["SpatialBlend"] = 1,
+    };
 
     private static SceneNode CupboardProp() => new PropKit(Cupboard, new Vector3(0.9f, 1.8f, 0.45f))
         .Part("WoodDark", 0f, 0.9f, 0f, 0.9f, 1.8f, 0.45f, "Body")
