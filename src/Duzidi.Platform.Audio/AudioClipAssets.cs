@@ -16,7 +16,7 @@ public static class AudioClipAssets
     {
         ArgumentNullException.ThrowIfNull(registry);
         ArgumentNullException.ThrowIfNull(audioFolder);
-        registry.RegisterLoader(name => Load(audioFolder, name, outputRate));
+        registry.RegisterLoader(name => Load(audioFolder, name, outputRate), safeOffThread: true);
     }
 
     /// <summary>The clip of that name, or null when no file has it.</summary>

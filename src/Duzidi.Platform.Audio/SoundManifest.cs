@@ -58,9 +58,12 @@ public sealed class SoundManifest
     /// <summary>Clips by display name through the list, else by file name ("door_open", "sfx/door_open").</summary>
     public void RegisterClips(AssetRegistry registry, string audioFolder, int outputRate)
     {
-        registry.RegisterLoader(name =>
-            TryGet(name, out var e)
-                ? AudioClip.FromFile(Path.Combine(audioFolder, e.File), outputRate).Named(name)
-                : AudioClipAssets.Load(audioFolder, name, outputRate));
+        // Reads files and a list fixed at start only, so scene loads may run it beside the parse.
+        registry.RegisterLoader(
+            name =>
+                TryGet(name, out var e)
+                    ? AudioClip.FromFile(Path.Combine(audioFolder, e.File), outputRate).Named(name)
+                    : AudioClipAssets.Load(audioFolder, name, outputRate),
+            safeOffThread: true);
     }
 }

@@ -2,7 +2,10 @@ using Duzidi.Tools.LevelBuilder.House;
 
 namespace Duzidi.Tools.LevelBuilder;
 
-/// <summary>Writes the level's scene and prop templates into the content folder; with --check, only reports drift.</summary>
+/// <summary>
+/// Writes the level's scene, prop templates and stored navigation bake into the content folder; with --check,
+/// only reports drift. The bake is made from the scene as written, so it always follows the scene.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -44,6 +47,22 @@ public static class Program
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 File.WriteAllText(full, text);
                 Console.WriteLine("wrote: " + path);
+            }
+        }
+
+        var bakePath = Path.Combine(root, LevelBake.BakeFile);
+        var fresh = LevelBake.Fresh(root);
+        if (!LevelBake.Same(File.Exists(bakePath) ? File.ReadAllBytes(bakePath) : null, fresh))
+        {
+            stale++;
+            if (check)
+            {
+                Console.WriteLine("stale: " + LevelBake.BakeFile);
+            }
+            else
+            {
+                File.WriteAllBytes(bakePath, fresh);
+                Console.WriteLine("wrote: " + LevelBake.BakeFile);
             }
         }
 

@@ -7,10 +7,13 @@ using Duzidi.Platform.Core;
 namespace Duzidi.Bench.Stress;
 
 /// <summary>
-/// The level's full load (objects built, navigation baked, components woken) beside parsing its scene file alone;
-/// the goal is a load of at most three times the parse.
+/// The level's load into a running engine (file read and parsed, objects built, stored navigation bake read,
+/// components woken) beside parsing its scene file alone; the goal is a load of at most three times the parse.
+/// Each load starts from an empty running scene, so tearing down the previous level is measured on its own.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 public class LevelLoadBenchmarks
 {
     private Engine _engine = null!;
@@ -41,6 +44,20 @@ public class LevelLoadBenchmarks
         return document.RootElement.GetProperty("objects").GetArrayLength();
     }
 
+    /// <summary>What the loader does off the game thread: read the file and parse it.</summary>
+    [Benchmark]
+    public void LoaderParse() => _engine.GetService<ContentManager>().Parse("Duzidi").Dispose();
+
+    [IterationSetup(Targets = [nameof(LoadLevel)])]
+    public void StartEmpty() => _engine.SetScene(_engine.CreateScene("Empty"));
+
     [Benchmark]
     public void LoadLevel() => _engine.GetModule<SceneLoader>().LoadNow("Duzidi");
+
+    [IterationSetup(Targets = [nameof(UnloadLevel)])]
+    public void StartLevel() => _engine.GetModule<SceneLoader>().LoadNow("Duzidi");
+
+    /// <summary>Ending the running level (the other half of a scene switch).</summary>
+    [Benchmark]
+    public void UnloadLevel() => _engine.SetScene(_engine.CreateScene("Empty"));
 }

@@ -36,6 +36,7 @@ public static class HeadlessRunner
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
 
+        var timings = args.Timings ? new LoadTimings(engine, output) : null;
         var figures = new RunFigures { Scene = args.Scene };
         var load = Stopwatch.StartNew();
         try
@@ -50,12 +51,14 @@ public static class HeadlessRunner
         }
 
         figures.LoadMs = load.Elapsed.TotalMilliseconds;
+        timings?.FirstSceneLoaded(args.Scene, figures.LoadMs);
 
         var times = new double[frames];
         var warmup = Math.Min(120, frames / 4);
         long allocated = 0;
         var measured = 0;
         var ran = 0;
+        var framesAfterOutcome = 0;
         for (var i = 0; i < frames; i++)
         {
             bot?.BeforeFrame(engine);
@@ -66,13 +69,17 @@ public static class HeadlessRunner
             var a1 = GC.GetAllocatedBytesForCurrentThread();
             times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             ran++;
+            timings?.FrameFinished(times[i]);
+            SceneRequests.LoadDue(engine, args.LoadsAfter, i + 1);
+
             if (i >= warmup)
             {
                 allocated += a1 - a0;
                 measured++;
             }
 
-            if (bot != null && watcher.Decided)
+            // With timings, two more frames show the first frame of the scene that decided the run.
+            if (bot != null && watcher.Decided && (timings == null || ++framesAfterOutcome > 2))
             {
                 break;
             }
@@ -88,6 +95,7 @@ public static class HeadlessRunner
         figures.Scene = engine.Scene?.Name ?? args.Scene;
         figures.Exceptions = engine.ExceptionCount;
         figures.Outcome = engine.ExceptionCount > 0 ? "error" : bot != null && !watcher.Decided ? "timeout" : watcher.Outcome;
+        timings?.Finish();
         output.WriteLine(figures.ToText());
         return figures;
     }

@@ -5,6 +5,8 @@ namespace Duzidi.Desktop.Host;
 /// <summary>The executable's command line. Unknown options and bad values are errors that say which and why.</summary>
 public sealed class HostArguments
 {
+    private readonly List<(int Frame, string Scene)> _loadsAfter = new();
+
     public bool Headless { get; private set; }
 
     public string Scene { get; private set; } = "MainMenu";
@@ -39,6 +41,12 @@ public sealed class HostArguments
     /// <summary>Start with the navigation debug view shown (F3 toggles it).</summary>
     public bool ShowNavigation { get; private set; }
 
+    /// <summary>Print start-up and scene-switch times.</summary>
+    public bool Timings { get; private set; }
+
+    /// <summary>Scene changes to make after given frames, through the running scene's loader as the game's own do.</summary>
+    public IReadOnlyList<(int Frame, string Scene)> LoadsAfter => _loadsAfter;
+
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -59,6 +67,8 @@ public sealed class HostArguments
           --log FILE              also write the log to FILE
           --touch                 use the touch control scheme on the desktop
           --navmesh               start with the navigation debug view shown (F3 toggles it)
+          --timings               print start-up and scene-switch times
+          --load-after N:SCENE    after frame N, load SCENE through the scene's loader, as the game does (repeatable)
         """;
 
     public static HostArguments Parse(IReadOnlyList<string> args)
@@ -96,6 +106,8 @@ public sealed class HostArguments
                 case "--log": a.LogFile = Next(); break;
                 case "--touch": a.TouchScheme = true; break;
                 case "--navmesh": a.ShowNavigation = true; break;
+                case "--timings": a.Timings = true; break;
+                case "--load-after": a._loadsAfter.Add(ParseLoadAfter(Next())); break;
                 case "--help" or "-h": a.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'. Try --help.");
             }
@@ -112,6 +124,17 @@ public sealed class HostArguments
         }
 
         throw new ArgumentException($"{option} takes a whole number{(allowZero ? " ≥ 0" : " > 0")}, not '{value}'.");
+    }
+
+    private static (int, string) ParseLoadAfter(string value)
+    {
+        var colon = value.IndexOf(':', StringComparison.Ordinal);
+        if (colon > 0 && colon < value.Length - 1 && int.TryParse(value[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && frame > 0)
+        {
+            return (frame, value[(colon + 1)..]);
+        }
+
+        throw new ArgumentException($"--load-after takes FRAME:SCENE with a frame > 0, not '{value}'.");
     }
 
     private static (int, int) ParseSize(string value)

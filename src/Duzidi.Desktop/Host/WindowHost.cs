@@ -56,9 +56,12 @@ public static class WindowHost
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
 
+        var timings = args.Timings ? new LoadTimings(engine, Console.Out) : null;
+        var firstLoad = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             engine.GetModule<SceneLoader>().LoadNow(args.Scene);
+            timings?.FirstSceneLoaded(args.Scene, firstLoad.Elapsed.TotalMilliseconds);
         }
         catch (ContentException ex)
         {
@@ -91,6 +94,7 @@ public static class WindowHost
             }
 
             bot?.BeforeFrame(engine);
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Frame(Raylib.GetFrameTime());
             frame++;
 
@@ -108,6 +112,8 @@ public static class WindowHost
             }
 
             Raylib.EndDrawing();
+            timings?.FrameFinished(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            SceneRequests.LoadDue(engine, args.LoadsAfter, frame);
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
@@ -126,6 +132,7 @@ public static class WindowHost
             }
         }
 
+        timings?.Finish();
         exit = engine.ExceptionCount > 0 && exit == 0 ? 1 : exit;
         engine.Dispose();
         (audioOutput as IDisposable)?.Dispose();

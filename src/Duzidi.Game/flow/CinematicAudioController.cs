@@ -25,7 +25,7 @@ public sealed class CinematicAudioController : Component
     {
         AudioModule.Of(Engine).MasterVolume = 0f;
         isFadeIn = true;
-        maxAudio = this.Prefs().GetFloat(PrefKeys.Volume, 1f);
+        maxAudio = StoredSetting.Volume(this.Prefs(), Log);
     }
 
     protected override void Update()

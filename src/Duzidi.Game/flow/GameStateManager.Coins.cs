@@ -53,7 +53,7 @@ public sealed partial class GameStateManager
         _coinsGranted = true;
         coinEnd = coins;
         var prefs = this.Prefs();
-        prefs.SetInt(PrefKeys.Coins, prefs.GetInt(PrefKeys.Coins, 0) + coinEnd);
+        prefs.SetInt(PrefKeys.Coins, CoinArithmetic.Clamp((long)prefs.GetInt(PrefKeys.Coins, 0) + coinEnd, Log));
         ShowCoinObtained();
     }
 }

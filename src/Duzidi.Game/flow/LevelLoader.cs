@@ -48,7 +48,7 @@ public sealed class LevelLoader : Component
         var loader = Engine.TryGetModule<SceneLoader>();
         if (loader == null || !loader.IsRegistered(_name))
         {
-            Log.Error($"Level '{_name}' is not a registered scene; '{Scene.Name}' keeps running.");
+            Log.Error($"Level {LogText.Quote(_name)} is not a registered scene; '{Scene.Name}' keeps running.");
             return;
         }
 

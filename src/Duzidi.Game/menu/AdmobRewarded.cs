@@ -118,6 +118,17 @@ public sealed class AdmobRewarded : Component
         ad.LoadAd(new AdRequest().AddExtra("npa", npa.ToString(CultureInfo.InvariantCulture)));
     }
 
+    /// <summary>The scene is going: its ad's notices, which may still come from another thread, reach nothing of it.</summary>
+    protected override void OnDestroy()
+    {
+        var ad = Interlocked.Exchange(ref _ad, null);
+        if (ad != null)
+        {
+            Unhook(ad);
+            Log.Info($"Rewarded ad released with the scene '{Scene.Name}'; its later notices are ignored");
+        }
+    }
+
     // The local service's ads need a card on screen; a scene that offers ads but has none gets one.
     private void EnsureSponsorCard()
     {

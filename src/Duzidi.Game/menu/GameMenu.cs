@@ -66,7 +66,7 @@ public sealed class GameMenu : Component
         var moneyInGame = prefs.GetInt(PrefKeys.MoneyInGame);
         SetText(escapeRewardText, "Escape Reward : " + Plain(escapeReward));
         SetText(moneyInGameText, "You Found : " + Plain(moneyInGame));
-        SetText(totalPriceText, "Total : " + Plain(escapeReward + moneyInGame));
+        SetText(totalPriceText, "Total : " + Plain(CoinArithmetic.Clamp((long)escapeReward + moneyInGame, Log)));
         var online = this.InternetReachable();
         bonusButton?.SetActive(online);
         errorButton?.SetActive(!online);
@@ -86,7 +86,7 @@ public sealed class GameMenu : Component
             plus.text = "+ " + Plain(_amount);
         }
 
-        prefs.SetInt(PrefKeys.Coins, balance + _amount);
+        prefs.SetInt(PrefKeys.Coins, CoinArithmetic.Clamp((long)balance + _amount, Log));
         UpdateCoinText();
     }
 
@@ -99,20 +99,16 @@ public sealed class GameMenu : Component
     /// <summary>Marks the free-buttons control as used; the menu shows the used form from its next start on.</summary>
     public void SetFreeButtons() => this.Prefs().SetInt(PrefKeys.FreeButtons, 1);
 
-    /// <summary>Buys a shop entry: too few coins plays the error sound and writes nothing.</summary>
+    /// <summary>Buys a shop entry: too few coins, or a key the store cannot keep, plays the error sound and writes nothing.</summary>
     public void BuyObject(string _itemID, int _amount, SceneObject? _buyButton)
     {
-        var prefs = this.Prefs();
-        var balance = prefs.GetInt(PrefKeys.Coins);
-        if (balance < _amount)
+        if (!ShopPurchase.TryBuy(this.Prefs(), Log, _itemID, _amount))
         {
             coinSoundError?.Play();
             return;
         }
 
         _buyButton?.SetActive(false);
-        prefs.SetInt(PrefKeys.Coins, balance - _amount);
-        prefs.SetInt(_itemID, 1);
         UpdateCoinText();
     }
 
@@ -129,7 +125,7 @@ public sealed class GameMenu : Component
         SetText(_appVersion, "v." + (Engine.TryGetService<AppInfo>()?.Version ?? string.Empty));
         if (Engine.TryGetModule<AudioModule>() is { } audio)
         {
-            audio.MasterVolume = prefs.GetFloat(PrefKeys.Volume, 1f);
+            audio.MasterVolume = StoredSetting.Volume(prefs, Log);
         }
 
         SelectMod(1);
@@ -149,7 +145,7 @@ public sealed class GameMenu : Component
     private void CollectEscapeBonus(int factor)
     {
         var prefs = this.Prefs();
-        var amount = factor * (prefs.GetInt(PrefKeys.EscapeReward) + prefs.GetInt(PrefKeys.MoneyInGame));
+        var amount = CoinArithmetic.Clamp(factor * ((long)prefs.GetInt(PrefKeys.EscapeReward) + prefs.GetInt(PrefKeys.MoneyInGame)), Log);
         AddCoin(amount);
         AddCoinWithScreen(amount);
         prefs.SetInt(PrefKeys.EscapeReward, 0);

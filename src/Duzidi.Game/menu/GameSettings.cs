@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duzidi.Game.Flow;
 using Duzidi.Game.Player;
 using Duzidi.Platform.Audio;
 using Duzidi.Platform.Core;
@@ -16,6 +17,10 @@ public sealed class GameSettings : Component
 {
     public const float DefaultFieldOfView = 60f;
     public const float MinBrightness = 0.3f;
+    public const float MinFieldOfView = 40f;
+    public const float MaxFieldOfView = 110f;
+    public const float MinSubtitleScale = 0.5f;
+    public const float MaxSubtitleScale = 2f;
 
     public Slider? _volumeSlider;
     public Slider? _sensSlider;
@@ -34,8 +39,12 @@ public sealed class GameSettings : Component
     private readonly List<Camera> _cameras = new();
     private Image? _darkening;
 
-    /// <summary>The stored subtitle text scale (1 when never set), for whatever draws subtitles.</summary>
-    public static float SubtitleScale(PreferenceStore prefs) => prefs.GetFloat(SettingsKeys.SubtitleSize, 1f);
+    /// <summary>The stored subtitle text scale (1 when never set, always within its range), for whatever draws subtitles.</summary>
+    public static float SubtitleScale(PreferenceStore prefs)
+    {
+        var scale = prefs.GetFloat(SettingsKeys.SubtitleSize, 1f);
+        return float.IsFinite(scale) ? Math.Clamp(scale, MinSubtitleScale, MaxSubtitleScale) : 1f;
+    }
 
     public void PauseGame()
     {
@@ -77,7 +86,7 @@ public sealed class GameSettings : Component
 
     public void SetFieldOfView(float degrees)
     {
-        degrees = Math.Clamp(degrees, 40f, 110f);
+        degrees = Math.Clamp(degrees, MinFieldOfView, MaxFieldOfView);
         this.Prefs().SetFloat(SettingsKeys.FieldOfView, degrees);
         ApplyFieldOfView(degrees);
     }
@@ -108,7 +117,7 @@ public sealed class GameSettings : Component
         ApplyDisplay();
     }
 
-    public void SetSubtitleSize(float scale) => this.Prefs().SetFloat(SettingsKeys.SubtitleSize, Math.Clamp(scale, 0.5f, 2f));
+    public void SetSubtitleSize(float scale) => this.Prefs().SetFloat(SettingsKeys.SubtitleSize, Math.Clamp(scale, MinSubtitleScale, MaxSubtitleScale));
 
     public void SetBrightness(float brightness)
     {
@@ -127,26 +136,28 @@ public sealed class GameSettings : Component
             _qualityMenu?.value = quality;
         }
 
-        _volumeSlider?.value = prefs.HasKey(PrefKeys.Volume) ? prefs.GetFloat(PrefKeys.Volume) : 1f;
+        _volumeSlider?.value = prefs.HasKey(PrefKeys.Volume) ? StoredSetting.Volume(prefs, Log) : 1f;
 
+        var fieldOfView = StoredSetting.Float(prefs, Log, SettingsKeys.FieldOfView, DefaultFieldOfView, MinFieldOfView, MaxFieldOfView);
         if (prefs.HasKey(SettingsKeys.FieldOfView))
         {
-            ApplyFieldOfView(prefs.GetFloat(SettingsKeys.FieldOfView, DefaultFieldOfView));
+            ApplyFieldOfView(fieldOfView);
         }
 
         var invert = prefs.GetInt(SettingsKeys.InvertLook) == 1;
         ApplyInvertLook(invert);
         var display = ApplyDisplay();
-        var brightness = Math.Clamp(prefs.GetFloat(SettingsKeys.Brightness, 1f), MinBrightness, 1f);
+        var brightness = StoredSetting.Float(prefs, Log, SettingsKeys.Brightness, 1f, MinBrightness, 1f);
+        var subtitleScale = StoredSetting.Float(prefs, Log, SettingsKeys.SubtitleSize, 1f, MinSubtitleScale, MaxSubtitleScale);
         ApplyBrightness(brightness);
 
         // Show the stored values without writing them back through the widgets' events.
-        _fovSlider?.SetValueWithoutNotify(prefs.GetFloat(SettingsKeys.FieldOfView, DefaultFieldOfView));
+        _fovSlider?.SetValueWithoutNotify(fieldOfView);
         _invertLookToggle?.SetIsOnWithoutNotify(invert);
         _fullscreenToggle?.SetIsOnWithoutNotify(display.Fullscreen);
         _vsyncToggle?.SetIsOnWithoutNotify(display.VSync);
         _frameRateMenu?.SetValueWithoutNotify(DisplaySettings.CapIndex(display.FrameRateCap));
-        _subtitleSizeSlider?.SetValueWithoutNotify(SubtitleScale(prefs));
+        _subtitleSizeSlider?.SetValueWithoutNotify(subtitleScale);
         _brightnessSlider?.SetValueWithoutNotify(brightness);
     }
 

@@ -12,15 +12,11 @@ public sealed class ProductToBuy : Component
 
     public void Buy(int _value)
     {
-        var prefs = this.Prefs();
-        var balance = prefs.GetInt(PrefKeys.Coins);
-        if (balance < _value)
+        if (!ShopPurchase.TryBuy(this.Prefs(), Log, _productID, _value))
         {
             return;
         }
 
-        prefs.SetInt(PrefKeys.Coins, balance - _value);
-        prefs.SetInt(_productID, 1);
         SceneObject.SetActive(false);
         _buyEvent?.Invoke();
     }

@@ -1,3 +1,4 @@
+using Duzidi.Game.Flow;
 using Duzidi.Game.Menu;
 using Duzidi.Platform.Animation;
 using Duzidi.Platform.Core;
@@ -80,7 +81,7 @@ public sealed class InputManager : Component
         var prefs = this.Prefs();
         if (prefs.HasKey(PrefKeys.Sens))
         {
-            mobileSens = prefs.GetFloat(PrefKeys.Sens);
+            mobileSens = StoredSetting.Finite(prefs, Log, PrefKeys.Sens, mobileSens);
             var settings = GetComponent<GameSettings>();
             if (settings?._sensSlider != null)
             {

@@ -5,11 +5,11 @@ using Duzidi.Platform.Core;
 namespace Duzidi.Platform.Navigation;
 
 /// <summary>
-/// The scene's navigation: bakes the mesh when the scene starts, keeps the enabled agents and obstacles, and
+/// The scene's navigation: bakes the mesh when the scene starts (or takes a current stored bake), keeps the enabled agents and obstacles, and
 /// steps the crowd after the components' per-frame step (before animation). Agents and obstacles enabled before
 /// the bake join when it is done.
 /// </summary>
-public sealed class NavigationSystem : SceneSystem
+public sealed partial class NavigationSystem : SceneSystem
 {
     private readonly List<NavMeshAgent> _agents = new();
     private readonly List<NavMeshObstacle> _obstacles = new();
@@ -54,6 +54,12 @@ public sealed class NavigationSystem : SceneSystem
         }
 
         Scene.Engine.Log.Info($"Navigation: baked {mesh.PolygonCount} polygons in {LastBakeMilliseconds:0} ms");
+        Install(mesh);
+        return mesh;
+    }
+
+    private void Install(NavMesh mesh)
+    {
         var old = Mesh;
         Mesh = mesh;
         if (Crowd == null)
@@ -82,8 +88,6 @@ public sealed class NavigationSystem : SceneSystem
                 _agents[i].Attach(Crowd);
             }
         }
-
-        return mesh;
     }
 
     internal void Register(NavMeshAgent agent)
@@ -131,7 +135,11 @@ public sealed class NavigationSystem : SceneSystem
     {
         if (Mesh == null && InputSource != null)
         {
-            Bake(InputSource(Scene));
+            var inputs = InputSource(Scene);
+            if (!TryInstallStoredBake(inputs))
+            {
+                Bake(inputs);
+            }
         }
     }
 

@@ -1,23 +1,69 @@
+using System.Collections.Concurrent;
+
 namespace Duzidi.Platform.Content;
 
 /// <summary>
 /// Named assets by type (sound clips, meshes, materials, controllers, templates). Each module registers a
 /// loader for its asset types; loaded assets are cached, so one name gives one instance per registry.
+/// Loaders marked safe off the game thread may run early, while a scene file is parsed in the background.
 /// </summary>
 public sealed class AssetRegistry
 {
-    private readonly Dictionary<Type, Func<string, object?>> _loaders = new();
-    private readonly Dictionary<(Type, string), object> _cache = new();
+    private readonly ConcurrentDictionary<Type, Func<string, object?>> _loaders = new();
+    private readonly ConcurrentDictionary<Type, bool> _offThread = new();
+    private readonly ConcurrentDictionary<(Type, string), object> _cache = new();
+    private readonly ConcurrentDictionary<Type, bool> _addedTypes = new();
 
-    /// <summary>Registers how assets of type T are found by name; the loader returns null for an unknown name.</summary>
-    public void RegisterLoader<T>(Func<string, T?> loader)
-        where T : class => _loaders[typeof(T)] = name => loader(name);
+    /// <summary>
+    /// Registers how assets of type T are found by name; the loader returns null for an unknown name. With
+    /// <paramref name="safeOffThread"/> the loader touches nothing shared, so scene loads may preload with it.
+    /// </summary>
+    public void RegisterLoader<T>(Func<string, T?> loader, bool safeOffThread = false)
+        where T : class
+    {
+        _loaders[typeof(T)] = name => loader(name);
+        _offThread[typeof(T)] = safeOffThread;
+    }
 
     /// <summary>Adds one ready asset under a name (generated meshes, test clips).</summary>
     public void Add<T>(string name, T asset)
-        where T : class => _cache[(typeof(T), name)] = asset;
+        where T : class
+    {
+        _cache[(typeof(T), name)] = asset;
+        _addedTypes[typeof(T)] = true;
+    }
 
-    public bool IsAssetType(Type type) => _loaders.ContainsKey(type) || HasCachedOfType(type);
+    public bool IsAssetType(Type type) => _loaders.ContainsKey(type) || _addedTypes.ContainsKey(type);
+
+    /// <summary>True when assets of the type may be loaded off the game thread.</summary>
+    public bool IsPreloadable(Type type) => _offThread.TryGetValue(type, out var safe) && safe;
+
+    /// <summary>
+    /// Loads and caches an asset ahead of its use, from any thread, when its loader is safe off the game thread.
+    /// Failures are left for the use itself to meet and report.
+    /// </summary>
+    public void Preload(Type type, string name)
+    {
+        if (!IsPreloadable(type) || _cache.ContainsKey((type, name)) || !_loaders.TryGetValue(type, out var loader))
+        {
+            return;
+        }
+
+        object? asset;
+        try
+        {
+            asset = loader(name);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or FormatException or ArgumentException)
+        {
+            return;
+        }
+
+        if (asset != null)
+        {
+            _cache.TryAdd((type, name), asset);
+        }
+    }
 
     public T? TryGet<T>(string name)
         where T : class => TryGet(typeof(T), name) as T;
@@ -39,24 +85,6 @@ public sealed class AssetRegistry
         }
 
         var asset = loader(name);
-        if (asset != null)
-        {
-            _cache[(type, name)] = asset;
-        }
-
-        return asset;
-    }
-
-    private bool HasCachedOfType(Type type)
-    {
-        foreach (var key in _cache.Keys)
-        {
-            if (key.Item1 == type)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return asset != null ? _cache.GetOrAdd((type, name), asset) : null;
     }
 }

@@ -1,4 +1,8 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Content;
@@ -38,11 +42,13 @@ public sealed class ComponentTypes
 /// <summary>The settable members of a type as scene files see them: public fields and public read-write properties.</summary>
 public sealed class MemberMap
 {
-    private static readonly Dictionary<Type, MemberMap> Cache = new();
+    private static readonly ConcurrentDictionary<Type, MemberMap> Cache = new();
     private readonly Dictionary<string, Member> _members = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Member>.AlternateLookup<ReadOnlySpan<char>> _byChars;
 
     private MemberMap(Type type)
     {
+        _byChars = _members.GetAlternateLookup<ReadOnlySpan<char>>();
         for (var t = type; t != null && t != typeof(object) && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -66,21 +72,26 @@ public sealed class MemberMap
 
     public IEnumerable<Member> Members => _members.Values;
 
-    public static MemberMap Of(Type type)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(type, out var map))
-            {
-                map = new MemberMap(type);
-                Cache[type] = map;
-            }
-
-            return map;
-        }
-    }
+    /// <summary>The map of a type, built once and shared (a race may build it twice; either copy serves).</summary>
+    public static MemberMap Of(Type type) => Cache.TryGetValue(type, out var map) ? map : Cache.GetOrAdd(type, static t => new MemberMap(t));
 
     public bool TryGet(string name, out Member member) => _members.TryGetValue(name, out member!);
+
+    /// <summary>The member a scene file's property names, looked up without making a string of the name.</summary>
+    public bool TryGet(JsonProperty property, out Member member)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(property);
+        if (raw.Length <= 128 && !raw.Contains((byte)'\\'))
+        {
+            Span<char> chars = stackalloc char[128];
+            if (Encoding.UTF8.TryGetChars(raw, chars, out var written))
+            {
+                return _byChars.TryGetValue(chars[..written], out member!);
+            }
+        }
+
+        return _members.TryGetValue(property.Name, out member!);
+    }
 
     /// <summary>One settable member.</summary>
     public sealed class Member

@@ -21,8 +21,8 @@ public sealed class ContentException : Exception
     public IReadOnlyList<string> Problems { get; init; } = Array.Empty<string>();
 }
 
-/// <summary>Where in a file a value is being read; formats error messages.</summary>
-internal sealed class ContentLocation
+/// <summary>Where in a file a value is being read; formats error messages. A value: one is made per object, component and field.</summary>
+internal struct ContentLocation
 {
     public ContentLocation(string file) => File = file;
 
@@ -34,7 +34,7 @@ internal sealed class ContentLocation
 
     public string? Field { get; set; }
 
-    public string Describe(string reason)
+    public readonly string Describe(string reason)
     {
         var parts = new List<string> { File };
         if (ObjectPath.Length > 0)

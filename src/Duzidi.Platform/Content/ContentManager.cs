@@ -44,11 +44,11 @@ public sealed class ContentManager
             throw new ContentException($"Unknown scene '{name}': only registered scene names load.");
         }
 
-        var text = source.ReadText();
+        var utf8 = source.ReadUtf8();
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, JsonOptions);
+            doc = JsonDocument.Parse(utf8, JsonOptions);
         }
         catch (JsonException ex)
         {
@@ -78,6 +78,16 @@ public sealed class ContentManager
         }
 
         return new ParsedScene(name, source.File, doc);
+    }
+
+    /// <summary>Loads ahead, on worker threads, the assets the scene names whose loaders are safe off the game thread; returns when done.</summary>
+    public void PreloadAssets(ParsedScene parsed)
+    {
+        ArgumentNullException.ThrowIfNull(parsed);
+        if (parsed.Document.RootElement.TryGetProperty("objects", out var objects))
+        {
+            new AssetPreloader(this).Load(objects);
+        }
     }
 
     /// <summary>Builds a parsed scene into a new scene of the engine (not yet running).</summary>

@@ -18,6 +18,9 @@ internal sealed partial class SceneBuilder
         "id", "name", "tag", "layer", "active", "static", "position", "rotation", "scale", "components", "children", "template",
     };
 
+    // The same keys as UTF-8, so checking a property's name allocates nothing.
+    private static readonly byte[][] ObjectKeysUtf8 = ObjectKeys.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+
     private readonly ContentManager _content;
     private readonly string _file;
     private readonly IdScope _ids = new();
@@ -127,7 +130,7 @@ internal sealed partial class SceneBuilder
         _ids.AddName(obj);
         foreach (var p in e.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(p.Name))
+            if (!IsObjectKey(p))
             {
                 Fail(where, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
             }
@@ -168,6 +171,19 @@ internal sealed partial class SceneBuilder
         return obj;
     }
 
+    private static bool IsObjectKey(JsonProperty p)
+    {
+        foreach (var key in ObjectKeysUtf8)
+        {
+            if (p.NameEquals(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void ReadObjectHeader(SceneObject obj, JsonElement e, ContentLocation where)
     {
         try
@@ -198,19 +214,19 @@ internal sealed partial class SceneBuilder
 
             if (e.TryGetProperty("position", out var pos))
             {
-                obj.Transform.LocalPosition = (Vector3)ValueConverters.TryGetOrThrow(typeof(Vector3))(pos)!;
+                obj.Transform.LocalPosition = ValueConverters.ReadVector3(pos);
             }
 
             if (e.TryGetProperty("rotation", out var rot))
             {
-                obj.Transform.LocalRotation = (Quaternion)ValueConverters.TryGetOrThrow(typeof(Quaternion))(rot)!;
+                obj.Transform.LocalRotation = ValueConverters.ReadQuaternion(rot);
             }
 
             if (e.TryGetProperty("scale", out var scale))
             {
                 obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
                     ? new Vector3((float)scale.GetDouble())
-                    : (Vector3)ValueConverters.TryGetOrThrow(typeof(Vector3))(scale)!;
+                    : ValueConverters.ReadVector3(scale);
             }
 
             if (e.TryGetProperty("active", out var active))
@@ -302,20 +318,24 @@ internal sealed partial class SceneBuilder
         foreach (var p in _pending)
         {
             var map = MemberMap.Of(p.Component.GetType());
+            var where = new ContentLocation(_file) { ObjectPath = p.Where.ObjectPath, Component = p.Where.Component };
             foreach (var prop in p.Element.EnumerateObject())
             {
-                if (prop.Name is "type" or "id" or "enabled")
+                if (prop.NameEquals("type"u8) || prop.NameEquals("id"u8) || prop.NameEquals("enabled"u8))
                 {
                     continue;
                 }
 
-                var where = new ContentLocation(_file) { ObjectPath = p.Where.ObjectPath, Component = p.Where.Component, Field = prop.Name };
-                if (!map.TryGet(prop.Name, out var member))
+                // Messages are formatted at once, so one location serves every field of the component.
+                where.Field = null;
+                if (!map.TryGet(prop, out var member))
                 {
+                    where.Field = prop.Name;
                     Fail(where, "unknown field");
                     continue;
                 }
 
+                where.Field = member.Name;
                 try
                 {
                     var value = ReadValue(prop.Value, member.Type, where);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Content;
@@ -5,7 +6,11 @@ namespace Duzidi.Platform.Content;
 /// <summary>Progress of one asynchronous scene load.</summary>
 public sealed class SceneLoadOperation
 {
-    internal SceneLoadOperation(string name) => SceneName = name;
+    internal SceneLoadOperation(string name)
+    {
+        SceneName = name;
+        RequestedAt = Stopwatch.GetTimestamp();
+    }
 
     public string SceneName { get; }
 
@@ -19,12 +24,39 @@ public sealed class SceneLoadOperation
 
     public string? Error { get; internal set; }
 
+    /// <summary><see cref="Stopwatch"/> timestamp of the request.</summary>
+    public long RequestedAt { get; }
+
+    /// <summary><see cref="Stopwatch"/> timestamp of the end of the switch, once done.</summary>
+    public long SwitchedAt { get; internal set; }
+
+    /// <summary>Reading and parsing the file; off the game thread unless loads are synchronous.</summary>
+    public double ParseMs { get; internal set; }
+
+    /// <summary>True when the file was parsed (and its sounds loaded) off the game thread.</summary>
+    public bool ParsedOffThread => Parsing != null;
+
+    /// <summary>Loading the sounds the scene names, beside the parse (asynchronous loads only).</summary>
+    public double PreloadMs { get; internal set; }
+
+    /// <summary>Frames that ended while the parse was still running.</summary>
+    public int FramesWaited { get; internal set; }
+
+    /// <summary>Building the objects, on the game thread at the end of the switch frame.</summary>
+    public double BuildMs { get; internal set; }
+
+    /// <summary>Ending the old scene and waking the new one (its first-frame steps run in the next frame).</summary>
+    public double SwitchMs { get; internal set; }
+
     internal Task<ParsedScene>? Parsing { get; set; }
+
+    internal static double Since(long start) => Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 }
 
 /// <summary>
-/// Loads scenes by name, replacing the running scene wholly. The file is parsed off the game thread; the
-/// objects are built and the switch happens at the end of a frame. Unknown names are refused at once.
+/// Loads scenes by name, replacing the running scene wholly. The file is parsed off the game thread, and the
+/// assets it names that may load off the game thread are loaded there too; the objects are built and the
+/// switch happens at the end of a frame. Unknown names are refused at once.
 /// </summary>
 public sealed class SceneLoader : EngineModule
 {
@@ -45,6 +77,9 @@ public sealed class SceneLoader : EngineModule
 
     public int PendingCount => _queue.Count;
 
+    /// <summary>Raised on the game thread when a load has switched scenes, with its timings filled in.</summary>
+    public event Action<SceneLoadOperation>? Switched;
+
     public bool IsRegistered(string name) => name != null && Content.Scenes.Contains(name);
 
     /// <summary>Starts loading; returns null (and logs an error naming the scene) when the name is not registered.</summary>
@@ -59,7 +94,16 @@ public sealed class SceneLoader : EngineModule
         var op = new SceneLoadOperation(name);
         if (!Synchronous)
         {
-            op.Parsing = Task.Run(() => Content.Parse(name));
+            op.Parsing = Task.Run(() =>
+            {
+                var start = Stopwatch.GetTimestamp();
+                var parsed = Content.Parse(name);
+                op.ParseMs = SceneLoadOperation.Since(start);
+                start = Stopwatch.GetTimestamp();
+                Content.PreloadAssets(parsed);
+                op.PreloadMs = SceneLoadOperation.Since(start);
+                return parsed;
+            });
         }
 
         _queue.Add(op);
@@ -89,6 +133,7 @@ public sealed class SceneLoader : EngineModule
             {
                 if (!op.Parsing.IsCompleted)
                 {
+                    op.FramesWaited++;
                     return;
                 }
 
@@ -96,16 +141,24 @@ public sealed class SceneLoader : EngineModule
             }
             else
             {
+                var parseStart = Stopwatch.GetTimestamp();
                 parsed = Content.Parse(op.SceneName);
+                op.ParseMs = SceneLoadOperation.Since(parseStart);
             }
 
             op.Progress = 0.5f;
+            var buildStart = Stopwatch.GetTimestamp();
             var scene = Content.Build(Engine, parsed);
+            op.BuildMs = SceneLoadOperation.Since(buildStart);
             op.Progress = 0.9f;
             _queue.RemoveAt(0);
+            var switchStart = Stopwatch.GetTimestamp();
             Engine.SetScene(scene);
+            op.SwitchMs = SceneLoadOperation.Since(switchStart);
+            op.SwitchedAt = Stopwatch.GetTimestamp();
             op.Progress = 1f;
             op.IsDone = true;
+            Switched?.Invoke(op);
         }
         catch (ContentException ex)
         {

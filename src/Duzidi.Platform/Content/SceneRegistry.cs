@@ -79,4 +79,32 @@ public sealed record SceneSource(string Name, string File, string? Text)
             throw new ContentException($"{File}: cannot read scene '{Name}': {ex.Message}", ex);
         }
     }
+
+    /// <summary>The scene's text as UTF-8 without a byte-order mark; text that is not valid UTF-8 is decoded as <see cref="ReadText"/> does.</summary>
+    public ReadOnlyMemory<byte> ReadUtf8()
+    {
+        if (Text != null)
+        {
+            return System.Text.Encoding.UTF8.GetBytes(Text);
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(File);
+        }
+        catch (IOException ex)
+        {
+            throw new ContentException($"{File}: cannot read scene '{Name}': {ex.Message}", ex);
+        }
+
+        var body = bytes.AsMemory();
+        if (body.Span.StartsWith("\uFEFF"u8))
+        {
+            body = body[3..];
+        }
+
+        // Invalid bytes become replacement characters, as reading the file as text would make them.
+        return System.Text.Unicode.Utf8.IsValid(body.Span) ? body : System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(body.Span));
+    }
 }

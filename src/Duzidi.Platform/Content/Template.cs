@@ -19,6 +19,9 @@ public sealed class Template
 
     public string File { get; }
 
+    /// <summary>The root object's scene data.</summary>
+    internal JsonElement Root => _object;
+
     /// <summary>Builds one copy (hooks deferred to the caller's activation scope).</summary>
     internal SceneObject Build(ContentManager content, Scene scene, Transform? parent) =>
         new SceneBuilder(content, File).BuildOne(scene, _object, parent);

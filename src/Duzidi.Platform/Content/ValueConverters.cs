@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 using Duzidi.Platform.Core;
@@ -10,42 +11,53 @@ public delegate object? ValueConverter(JsonElement value);
 /// <summary>Readers for value types that scene files write as JSON (numbers, vectors, colours, and module types).</summary>
 public static class ValueConverters
 {
-    private static readonly Dictionary<Type, ValueConverter> Converters = new();
+    // Read on every field of every scene load (from the loading thread too); written only when modules install.
+    private static readonly ConcurrentDictionary<Type, ValueConverter> Converters = new();
 
     static ValueConverters()
     {
-        Register(typeof(Vector2), e => { var a = Numbers(e, 2, 2); return new Vector2(a[0], a[1]); });
-        Register(typeof(Vector3), e => { var a = Numbers(e, 3, 3); return new Vector3(a[0], a[1], a[2]); });
-        Register(typeof(Vector4), ReadVector4);
-        Register(typeof(Quaternion), e =>
+        Register(typeof(Vector2), e =>
         {
-            var a = Numbers(e, 3, 4);
-            return a.Length == 3 ? Angles.Euler(a[0], a[1], a[2]) : Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3]));
+            Span<float> a = stackalloc float[2];
+            Numbers(e, 2, 2, a);
+            return new Vector2(a[0], a[1]);
         });
+        Register(typeof(Vector3), e => ReadVector3(e));
+        Register(typeof(Vector4), ReadVector4);
+        Register(typeof(Quaternion), e => ReadQuaternion(e));
+    }
+
+    /// <summary>A vector as [x, y, z].</summary>
+    public static Vector3 ReadVector3(JsonElement e)
+    {
+        Span<float> a = stackalloc float[3];
+        Numbers(e, 3, 3, a);
+        return new Vector3(a[0], a[1], a[2]);
+    }
+
+    /// <summary>A rotation as Euler angles [x, y, z] in degrees or as a quaternion [x, y, z, w] (normalised).</summary>
+    public static Quaternion ReadQuaternion(JsonElement e)
+    {
+        Span<float> a = stackalloc float[4];
+        var n = Numbers(e, 3, 4, a);
+        return n == 3 ? Angles.Euler(a[0], a[1], a[2]) : Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3]));
     }
 
     /// <summary>Adds or replaces the reader for a type; modules register theirs when they are installed.</summary>
-    public static void Register(Type type, ValueConverter converter)
-    {
-        lock (Converters)
-        {
-            Converters[type] = converter;
-        }
-    }
+    public static void Register(Type type, ValueConverter converter) => Converters[type] = converter;
 
-    public static bool TryGet(Type type, out ValueConverter converter)
-    {
-        lock (Converters)
-        {
-            return Converters.TryGetValue(type, out converter!);
-        }
-    }
-
-    internal static ValueConverter TryGetOrThrow(Type type) =>
-        TryGet(type, out var c) ? c : throw new InvalidOperationException($"No converter for {type.Name}.");
+    public static bool TryGet(Type type, out ValueConverter converter) => Converters.TryGetValue(type, out converter!);
 
     /// <summary>An array of numbers of the given length range.</summary>
     public static float[] Numbers(JsonElement e, int min, int max)
+    {
+        Span<float> buffer = max <= 16 ? stackalloc float[max] : new float[max];
+        var n = Numbers(e, min, max, buffer);
+        return buffer[..n].ToArray();
+    }
+
+    /// <summary>Reads an array of <paramref name="min"/>..<paramref name="max"/> numbers into <paramref name="into"/>; returns how many.</summary>
+    public static int Numbers(JsonElement e, int min, int max, Span<float> into)
     {
         if (e.ValueKind != JsonValueKind.Array)
         {
@@ -58,7 +70,6 @@ public static class ValueConverters
             throw new FormatException($"expected {min}{(max != min ? $" to {max}" : "")} numbers, found {n}");
         }
 
-        var result = new float[n];
         var i = 0;
         foreach (var x in e.EnumerateArray())
         {
@@ -73,10 +84,10 @@ public static class ValueConverters
                 throw new FormatException($"element {i} is not finite");
             }
 
-            result[i++] = (float)v;
+            into[i++] = (float)v;
         }
 
-        return result;
+        return n;
     }
 
     public static string Kind(JsonElement e) => e.ValueKind switch
@@ -111,7 +122,8 @@ public static class ValueConverters
             throw new FormatException($"\"{Shorten(s)}\" is not a colour (#RRGGBB or #RRGGBBAA)");
         }
 
-        var a = Numbers(e, 3, 4);
-        return new Vector4(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+        Span<float> a = stackalloc float[4];
+        var n = Numbers(e, 3, 4, a);
+        return new Vector4(a[0], a[1], a[2], n == 4 ? a[3] : 1f);
     }
 }

@@ -10,6 +10,7 @@ public sealed class Scene
     private readonly List<SceneObject?> _objects = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     private readonly List<Component> _components = new();
+    private bool _unloading;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<SceneSystem> _systems = new();
@@ -257,13 +258,26 @@ public sealed class Scene
 
     internal void RegisterComponent(Component c) => _components.Add(c);
 
-    internal void UnregisterComponent(Component c) => _components.Remove(c);
+    // While the whole scene unloads the lists are dropped at the end instead of shrunk one entry at a time;
+    // the finders skip destroyed entries meanwhile.
+    internal void UnregisterComponent(Component c)
+    {
+        if (!_unloading)
+        {
+            _components.Remove(c);
+        }
+    }
 
     internal void RetagObject(SceneObject o, string oldTag)
     {
         if (_byTag.TryGetValue(oldTag, out var list))
         {
-            list.Remove(o);
+            // Objects are mostly retagged just after creation, at the end of their list.
+            var at = list.LastIndexOf(o);
+            if (at >= 0)
+            {
+                list.RemoveAt(at);
+            }
         }
 
         IndexTag(o);
@@ -445,12 +459,15 @@ public sealed class Scene
             return;
         }
 
+        _unloading = true;
         foreach (var r in _roots.ToArray())
         {
             DestroyTree(r);
         }
 
         _roots.Clear();
+        _components.Clear();
+        _byTag.Clear();
         DelayedCalls.Clear();
         Sequences.Clear();
         foreach (var s in _systems)
@@ -470,7 +487,7 @@ public sealed class Scene
         }
 
         o.Teardown();
-        if (_byTag.TryGetValue(o.Tag, out var list))
+        if (!_unloading && _byTag.TryGetValue(o.Tag, out var list))
         {
             list.Remove(o);
         }

@@ -36,30 +36,5 @@ public static class PreferenceKeyRules
     }
 
     /// <summary>The key quoted for a log line: control characters escaped, long keys shortened.</summary>
-    public static string Describe(string key)
-    {
-        const int shown = 64;
-        var builder = new System.Text.StringBuilder(Math.Min(key.Length, shown) + 8);
-        builder.Append('"');
-        for (var i = 0; i < key.Length && i < shown; i++)
-        {
-            var c = key[i];
-            if (char.IsControl(c))
-            {
-                builder.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                builder.Append(c);
-            }
-        }
-
-        builder.Append('"');
-        if (key.Length > shown)
-        {
-            builder.Append("...");
-        }
-
-        return builder.ToString();
-    }
+    public static string Describe(string key) => Core.LogText.Quote(key);
 }

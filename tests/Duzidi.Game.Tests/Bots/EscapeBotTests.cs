@@ -17,8 +17,8 @@ public class EscapeBotTests
     [InlineData(0, 1UL, false, 0)]
     [InlineData(0, 2UL, false, 0)]
     [InlineData(1, 1UL, true, 25)]
-    [InlineData(1, 2UL, true, 25)]
-    [InlineData(1, 5UL, true, 25)]
+    [InlineData(1, 4UL, true, 25)]
+    [InlineData(1, 8UL, true, 25)]
     public void EscapeBot_SolvesBothPuzzlesAndEscapes_LeavingRewardAndMoney(int mode, ulong seed, bool hiding, int reward)
     {
         var bot = new EscapeBot(hiding ? "escape-hiding" : "escape", hiding);

@@ -61,7 +61,7 @@ public class LevelLoaderTests
         f.Engine.Time.TimeScale = 0.5f;
         loader.LoadLevel("NoSuchScene");
         f.Seconds(4f);
-        Assert.True(logs.Contains(LogLevel.Error, "'NoSuchScene'"));
+        Assert.True(logs.Contains(LogLevel.Error, "Level \"NoSuchScene\" is not a registered scene"));
         Assert.Equal("Test", f.Scene.Name);
         Assert.Equal("Clear", loader.FadeState());
         Assert.Equal(0.5f, f.Engine.Time.TimeScale);

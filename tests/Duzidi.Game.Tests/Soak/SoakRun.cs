@@ -1,5 +1,7 @@
+using System.Runtime;
 using Duzidi.Game.Hosting;
 using Duzidi.Game.Hosting.Autoplay;
+using Duzidi.Platform.App;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Input;
@@ -8,32 +10,20 @@ using Duzidi.Platform.Prefs;
 namespace Duzidi.Game.Tests.Soak;
 
 /// <summary>
-/// Long play with the wandering bot: the level in every mode in turn, a new mode after each ending, game over or
-/// <see cref="FramesPerMode"/> frames; managed memory sampled at the same moment of every level visit, each sample
-/// labelled with its round through the modes.
+/// Long play of the whole game from the main menu with <see cref="SoakDriver"/>, on a fresh save. Managed memory is
+/// measured after a full blocking, compacting collection at one fixed point of the cycle: a few frames after each
+/// arrival at the main menu, when nothing of a level is left but what outlived it.
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public const string Level = "Duzidi";
 
-    /// <summary>A level visit ends after this many frames at the latest.</summary>
-    public const int FramesPerMode = 1200;
+    /// <summary>Frame of a main-menu visit at which memory is measured (before the menu pilot's first click).</summary>
+    public const int SampleFrame = 30;
 
-    /// <summary>
-    /// Frames after a level load at which memory is sampled: early, so every visit is sampled in the same state
-    /// (before a hunt has loaded its music, say), and what it measures is what outlived the previous scenes.
-    /// </summary>
-    public const int SampleAfterLoad = 60;
-
-    /// <summary>Frames spent in the ending or the game-over scene before the level is loaded again.</summary>
-    private const int FramesInEndScene = 120;
-
-    private readonly WandererBot _bot = new(seed: 5);
     private readonly SceneLoader _loader;
-    private int _mode;
-    private int _framesInScene;
-    private Scene? _scene;
+    private readonly List<WeakReference<Scene>> _levels = new();
+    private Scene? _seen;
 
     /// <summary>A run on the content folder found as usual, or on <paramref name="contentRoot"/> (a fixed copy for long runs).</summary>
     public SoakRun(ulong seed, string? contentRoot = null)
@@ -41,84 +31,98 @@ public sealed class SoakRun : IDisposable
         Engine = GameHost.CreateEngine(
             new GameHostOptions { Seed = seed, SynchronousLoads = true, ConsoleLog = false, ContentRoot = contentRoot },
             new PlatformDevices { Input = new VirtualInputDevice() });
-        _bot.Attach(Engine);
+        Engine.Log.AddSink(Lines);
+        Engine.SetService(new UrlLauncher(Opened, HostPlatform.Linux, Engine.Log));
+        Driver.Attach(Engine);
         _loader = Engine.GetModule<SceneLoader>();
-        LoadLevel();
+        _loader.LoadNow(MenuPilot.MainMenu);
     }
 
     public Engine Engine { get; }
 
+    public SoakDriver Driver { get; } = new(seed: 5);
+
+    public CountingLogSink Lines { get; } = new();
+
+    /// <summary>Programs the game asked to start (web pages); the soak should open none.</summary>
+    public Duzidi.Game.Tests.Menu.MenuFixture.RecordingStarter Opened { get; } = new();
+
     public PreferenceStore Prefs => Engine.GetService<PreferenceStore>();
 
-    /// <summary>Managed heap after a full collection, one per level visit that lasted past <see cref="SampleAfterLoad"/>.</summary>
-    public List<(int Cycle, int Mode, long Bytes)> MemorySamples { get; } = new();
+    /// <summary>The most level scenes that were still reachable at a main-menu arrival (each should be gone by then).</summary>
+    public int MostLevelsAlive { get; private set; }
 
-    /// <summary>Rounds through the five modes begun so far, counting from 0.</summary>
-    public int Cycle { get; private set; }
-
-    public int Escapes { get; private set; }
-
-    public int GameOvers { get; private set; }
-
-    public int LevelLoads { get; private set; }
-
-    public HashSet<int> ModesPlayed { get; } = new();
-
-    public WandererBot Bot => _bot;
+    /// <summary>Managed heap at each main-menu arrival, with the round of the driver's plan it belongs to.</summary>
+    public List<(int Round, long Bytes)> MemorySamples { get; } = new();
 
     public void Run(int frames)
     {
         for (var i = 0; i < frames; i++)
         {
-            _bot.BeforeFrame(Engine);
+            Driver.BeforeFrame(Engine);
             Engine.Frame(Dt);
-            Track();
+            var scene = Engine.Scene;
+            if (!ReferenceEquals(scene, _seen))
+            {
+                _seen = scene;
+                if (scene?.Name == SoakDriver.Level)
+                {
+                    _levels.Add(new WeakReference<Scene>(scene));
+                }
+            }
+
+            if (scene?.Name == MenuPilot.MainMenu && Driver.FramesInScene == SampleFrame)
+            {
+                MemorySamples.Add((Driver.RoundIndex, SettledHeap()));
+                _levels.RemoveAll(level => !level.TryGetTarget(out _));
+                MostLevelsAlive = Math.Max(MostLevelsAlive, _levels.Count);
+            }
         }
     }
 
-    private void Track()
+    /// <summary>Bytes of live managed objects after everything collectable has been collected and the heap compacted.</summary>
+    public static long SettledHeap()
     {
-        var scene = Engine.Scene;
-        if (!ReferenceEquals(scene, _scene))
+        for (var pass = 0; pass < 2; pass++)
         {
-            _scene = scene;
-            _framesInScene = 0;
-            if (scene?.Name == "Ending")
-            {
-                Escapes++;
-            }
-            else if (scene?.Name == "GameOver")
-            {
-                GameOvers++;
-            }
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
         }
 
-        _framesInScene++;
-        var inLevel = scene?.Name == Level;
-        if (inLevel && _framesInScene == SampleAfterLoad)
-        {
-            MemorySamples.Add((Cycle, _mode, GC.GetTotalMemory(forceFullCollection: true)));
-        }
-
-        if ((inLevel && _framesInScene >= FramesPerMode) || (!inLevel && _framesInScene >= FramesInEndScene))
-        {
-            _mode = (_mode + 1) % 5;
-            if (_mode == 0)
-            {
-                Cycle++;
-            }
-
-            LoadLevel();
-        }
-    }
-
-    private void LoadLevel()
-    {
-        Prefs.SetInt(PrefKeys.GameMode, _mode);
-        ModesPlayed.Add(_mode);
-        LevelLoads++;
-        _loader.LoadNow(Level);
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
     public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>Counts log lines without keeping them (an hour of play logs a lot); keeps the first few errors to show.</summary>
+public sealed class CountingLogSink : ILogSink
+{
+    private readonly List<string> _firstErrors = new();
+
+    public int Revives { get; private set; }
+
+    public int Errors { get; private set; }
+
+    public IReadOnlyList<string> FirstErrors => _firstErrors;
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_firstErrors)
+        {
+            if (level == LogLevel.Info && message == "Revive")
+            {
+                Revives++;
+            }
+            else if (level == LogLevel.Error)
+            {
+                Errors++;
+                if (_firstErrors.Count < 5)
+                {
+                    _firstErrors.Add(message);
+                }
+            }
+        }
+    }
 }

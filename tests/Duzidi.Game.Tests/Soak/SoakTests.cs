@@ -1,4 +1,5 @@
 using System.Globalization;
+using Duzidi.Game.Hosting.Autoplay;
 using Xunit;
 
 namespace Duzidi.Game.Tests.Soak;
@@ -6,74 +7,54 @@ namespace Duzidi.Game.Tests.Soak;
 [Collection(SoakCollection.Name)]
 public class SoakTests
 {
-    /// <summary>Mean sample of each round that has one sample of every mode, in order.</summary>
-    private static List<double> RoundMeans(List<(int Cycle, int Mode, long Bytes)> samples)
-    {
-        var means = new List<double>();
-        var last = samples.Count > 0 ? samples[^1].Cycle : -1;
-        for (var round = 0; round <= last; round++)
-        {
-            var count = 0;
-            var total = 0.0;
-            foreach (var (cycle, _, bytes) in samples)
-            {
-                if (cycle == round)
-                {
-                    count++;
-                    total += bytes;
-                }
-            }
-
-            if (count == 5)
-            {
-                means.Add(total / count);
-            }
-        }
-
-        return means;
-    }
-
     /// <summary>
     /// Frames of the CI run; DUZIDI_SOAK_FRAMES sets another count (216000 is an hour of play), and DUZIDI_SOAK_CONTENT
     /// a content folder to play instead of the working one.
     /// </summary>
-    private const int CiFrames = 30000;
+    private const int CiFrames = 60000;
+
+    /// <summary>
+    /// Rounds of the driver's plan that load every asset the game caches for good (the first level, each mode's
+    /// creatures and sounds) before memory has to stay in its band.
+    /// </summary>
+    private const int WarmUpRounds = 1;
 
     [Fact]
-    public void Soak_RaisesNothingAndMemoryDoesNotGrow_WandererAcrossModes()
+    public void Soak_RaisesNothingAndMemoryStaysFlat_PlayingMenuShopAndEveryMode()
     {
         var frames = int.TryParse(Environment.GetEnvironmentVariable("DUZIDI_SOAK_FRAMES"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0
             ? f
             : CiFrames;
-        using var soak = new SoakRun(seed: 9, Environment.GetEnvironmentVariable("DUZIDI_SOAK_CONTENT"));
+        using var soak = new SoakRun(seed: 2, Environment.GetEnvironmentVariable("DUZIDI_SOAK_CONTENT"));
 
         soak.Run(frames);
 
-        Assert.Equal(0, soak.Engine.ExceptionCount);
-        Assert.True(soak.ModesPlayed.Count >= Math.Min(5, frames / SoakRun.FramesPerMode), $"modes played: {soak.ModesPlayed.Count}");
-        Assert.True(soak.Bot.PlacesReached > 0 && soak.Bot.Interactions > 0, $"places {soak.Bot.PlacesReached}, interactions {soak.Bot.Interactions}");
+        var d = soak.Driver;
+        var menu = d.Menu;
+        var summary = string.Create(
+            CultureInfo.InvariantCulture,
+            $"frames {frames} rounds {d.RoundIndex} visits {d.LevelVisits} modes {d.ModesPlayed.Count} escapes {d.Escapes} rewarded {d.RewardedEscapes} gameovers {d.GameOvers} revives {soak.Lines.Revives} timedout {d.TimedOut} menus {d.MenuArrivals} purchases {menu.Purchases} gifts {menu.FreeGifts} bonuses {menu.BonusesCollected} resets {menu.SaveResets} consent {menu.ConsentAnswers} locks {d.Escaper.LocksOpened} hides {d.Wanderer.Hides + d.Escaper.Hides} interactions {d.Wanderer.Interactions} errors {soak.Lines.Errors} levelsalive {soak.MostLevelsAlive} memory {string.Join(' ', soak.MemorySamples.Select(m => $"{m.Round}:{m.Bytes / 1e6:F2}"))}");
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), "duzidi-soak.txt"), summary + "\n");
 
-        // The first three rounds through the modes warm caches and pools (a few megabytes of content load on first
-        // use, and some of it is let go and loaded again later); after them no visit may hold more than 5% over the
-        // most those rounds held. A leak shows as growth; a released cache only as a dip.
-        var rounds = RoundMeans(soak.MemorySamples);
-        File.WriteAllText(
-            Path.Combine(Path.GetTempPath(), "duzidi-soak.txt"),
-            string.Create(CultureInfo.InvariantCulture, $"frames {frames} loads {soak.LevelLoads} escapes {soak.Escapes} gameovers {soak.GameOvers} modes {soak.ModesPlayed.Count} hides {soak.Bot.Hides} interactions {soak.Bot.Interactions} places {soak.Bot.PlacesReached} rounds {string.Join(' ', rounds.Select(m => m.ToString("F0", CultureInfo.InvariantCulture)))} memory {string.Join(' ', soak.MemorySamples.Select(m => $"{m.Cycle}/{m.Mode}:{m.Bytes}"))}\n"));
-        Assert.True(rounds.Count >= 4, $"only {rounds.Count} complete rounds through the modes");
-        var warm = 0L;
-        foreach (var (cycle, _, bytes) in soak.MemorySamples)
-        {
-            if (cycle < 3)
-            {
-                warm = Math.Max(warm, bytes);
-            }
-        }
+        Assert.True(soak.Engine.ExceptionCount == 0 && soak.Lines.Errors == 0, $"{soak.Engine.ExceptionCount} exceptions, errors: {string.Join(" | ", soak.Lines.FirstErrors)}; {summary}");
+        Assert.True(d.ModesPlayed.Count == 5, summary);
+        Assert.True(d.Escapes > 0 && d.GameOvers > 0 && soak.Lines.Revives > 0, summary);
+        // Every escape reward is paid out at the next menu visit (the last may still be pending when the run ends).
+        Assert.True(menu.Purchases > 0 && menu.FreeGifts > 0 && menu.BonusesCollected >= d.RewardedEscapes - 1, summary);
+        Assert.True((menu.SaveResets > 0 || d.RoundIndex <= SoakDriver.RoundsPerSaveReset) && menu.ConsentAnswers >= menu.SaveResets, summary);
+        Assert.True(d.Wanderer.PlacesReached > 0 && d.Wanderer.Interactions > 0, summary);
+        Assert.Empty(soak.Opened.Started);
+        Assert.True(soak.MostLevelsAlive == 0, $"{soak.MostLevelsAlive} unloaded level scenes still reachable at the menu; {summary}");
 
-        foreach (var (cycle, mode, bytes) in soak.MemorySamples)
+        // From the first round after the warm-up on, every menu arrival holds within 5% of that round's mean, either way.
+        var first = soak.MemorySamples.Where(m => m.Round == WarmUpRounds).Select(m => (double)m.Bytes).ToList();
+        var later = soak.MemorySamples.Where(m => m.Round > WarmUpRounds).ToList();
+        Assert.True(first.Count > 0 && later.Count > 0, $"too few memory samples; {summary}");
+        var reference = first.Average();
+        foreach (var (round, bytes) in soak.MemorySamples.Where(m => m.Round >= WarmUpRounds))
         {
-            var ratio = (double)bytes / warm;
-            Assert.True(cycle < 3 || ratio <= 1.05, $"round {cycle}, mode {mode}: {bytes} bytes against at most {warm} while warming ({ratio:F3})");
+            var ratio = bytes / reference;
+            Assert.True(ratio is >= 0.95 and <= 1.05, $"round {round}: {bytes} bytes against {reference:F0} in round {WarmUpRounds} ({ratio:F3}); {summary}");
         }
     }
 }

@@ -35,6 +35,9 @@ public sealed class BotPaths
         return _query!.FindPath(from, to, path, Snap);
     }
 
+    /// <summary>Lets go of the mesh (a new scene).</summary>
+    public void Forget() => _query = null;
+
     /// <summary>The point to plan to for something the player aims at: lowered towards the floor under it.</summary>
     public static Vector3 StandFor(Vector3 aim) => aim with { Y = aim.Y - AimAboveFloor };
 }

@@ -8,7 +8,7 @@ namespace Duzidi.Game.Hosting.Autoplay;
 /// <summary>
 /// Picks where to run from the creatures: of the patrol checkpoints and item positions (and, for a bot that hides,
 /// the hiding spots), the place that the creatures need longest to walk to and that a short path reaches without
-/// passing one. Reuses its buffers.
+/// passing one. Reuses its buffers and empties them after each choice.
 /// </summary>
 public sealed class BotRefuge
 {
@@ -18,7 +18,6 @@ public sealed class BotRefuge
 
     private readonly List<SceneObject> _points = new();
     private readonly List<HideSpot> _spots = new();
-    private readonly List<SceneObject> _more = new();
     private readonly NavPath _path = new();
     private readonly NavPath _theirs = new();
     private readonly BotPaths _paths;
@@ -43,8 +42,7 @@ public sealed class BotRefuge
         Score = float.MinValue;
         _points.Clear();
         scene.FindObjectsWithTag("CheckPointA", _points);
-        scene.FindObjectsWithTag("ItemPosition", _more);
-        _points.AddRange(_more);
+        scene.FindObjectsWithTag("ItemPosition", _points);
         foreach (var p in _points)
         {
             Consider(navigation, threats, from, p.Transform.Position, null);
@@ -63,7 +61,16 @@ public sealed class BotRefuge
             }
         }
 
+        _points.Clear();
+        _spots.Clear();
         return Score > float.MinValue;
+    }
+
+    /// <summary>Lets go of the last choice (a new scene).</summary>
+    public void Forget()
+    {
+        Spot = null;
+        Score = float.MinValue;
     }
 
     /// <summary>The score of one place, the same way <see cref="Choose"/> rates it; null when out of reach.</summary>

@@ -19,7 +19,10 @@ public enum BotTaskKind
 /// <summary>One step towards the exit: its kind, the object to go to (key, lock or puzzle) and the lock it serves.</summary>
 public readonly record struct BotTask(BotTaskKind Kind, SceneObject Target, SceneObject Lock);
 
-/// <summary>Read-only lookups a bot makes in its scene: stalkers, hiding spots, locks, their keys and the puzzles guarding them. Reuses its lists.</summary>
+/// <summary>
+/// Read-only lookups a bot makes in its scene: stalkers, hiding spots, locks, their keys and the puzzles guarding
+/// them. Reuses its lists and empties them after each lookup, so a bot holds nothing of a scene once it has been unloaded.
+/// </summary>
 public sealed class BotTargets
 {
     private readonly List<SmartFollower> _stalkers = new();
@@ -31,6 +34,13 @@ public sealed class BotTargets
 
     /// <summary>The nearest active stalker, or null.</summary>
     public SmartFollower? NearestStalker(Scene scene, Vector3 from)
+    {
+        var best = NearestStalkerIn(scene, from);
+        _stalkers.Clear();
+        return best;
+    }
+
+    private SmartFollower? NearestStalkerIn(Scene scene, Vector3 from)
     {
         _stalkers.Clear();
         scene.FindObjectsOfType(_stalkers);
@@ -58,6 +68,13 @@ public sealed class BotTargets
     /// <summary>A hiding spot picked by index among the active ones (for bots that hide at random), or null.</summary>
     public HideSpot? HideSpotAt(Scene scene, int pick)
     {
+        var spot = HideSpotIn(scene, pick);
+        _spots.Clear();
+        return spot;
+    }
+
+    private HideSpot? HideSpotIn(Scene scene, int pick)
+    {
         _spots.Clear();
         scene.FindObjectsOfType(_spots);
         var count = 0;
@@ -74,7 +91,7 @@ public sealed class BotTargets
             }
         }
 
-        return count > 0 ? HideSpotAt(scene, pick % count) : null;
+        return count > 0 ? HideSpotIn(scene, pick % count) : null;
     }
 
     /// <summary>
@@ -83,6 +100,15 @@ public sealed class BotTargets
     /// Nothing in <paramref name="skip"/> is offered.
     /// </summary>
     public void Tasks(Scene scene, Item? held, IReadOnlyList<SceneObject> skip, List<BotTask> tasks)
+    {
+        TasksIn(scene, held, skip, tasks);
+        _locks.Clear();
+        _items.Clear();
+        _keypads.Clear();
+        _safes.Clear();
+    }
+
+    private void TasksIn(Scene scene, Item? held, IReadOnlyList<SceneObject> skip, List<BotTask> tasks)
     {
         tasks.Clear();
         _locks.Clear();
@@ -135,8 +161,8 @@ public sealed class BotTargets
         }
     }
 
-    /// <summary>The unsolved puzzle whose opening frees <paramref name="point"/>, or null.</summary>
-    public Component? GuardOf(Vector3 point)
+    /// <summary>The unsolved puzzle whose opening frees <paramref name="point"/>, or null (of the puzzles being looked through).</summary>
+    private Component? GuardOf(Vector3 point)
     {
         foreach (var k in _keypads)
         {

@@ -75,6 +75,9 @@ public sealed class BotThreats
                 Add(new Threat(s.Transform.Position, s.isFollow, s.isFollow ? FollowingSpiderKeep : SpiderKeep));
             }
         }
+
+        _stalkers.Clear();
+        _spiders.Clear();
     }
 
     /// <summary>The nearest creature that chases, or null.</summary>
@@ -146,7 +149,12 @@ public sealed class BotThreats
     }
 
     /// <summary>Forgets what was seen in another scene.</summary>
-    public void Clear() => _seen.Clear();
+    public void Clear()
+    {
+        _seen.Clear();
+        _threats.Clear();
+        AnyChasing = false;
+    }
 
     private Vector3 Remember(SmartFollower stalker, Vector3 player)
     {

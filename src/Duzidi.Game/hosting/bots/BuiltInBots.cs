@@ -15,5 +15,6 @@ public static class BuiltInBots
         Bots.Register("escape", () => new EscapeBot("escape", hideWhenHunted: false));
         Bots.Register("escape-hiding", () => new EscapeBot("escape-hiding", hideWhenHunted: true));
         Bots.Register("caught", () => new CaughtBot());
+        Bots.Register("soak", () => new SoakDriver());
     }
 }

@@ -77,6 +77,8 @@ public sealed partial class EscapeBot : PlayerBot
         _skipped.Clear();
         _skippedUntil.Clear();
         _threats.Clear();
+        _refuge.Forget();
+        _tasks.Clear();
         _task = null;
         _goal = null;
         _evadeUntil = double.NegativeInfinity;
@@ -278,6 +280,7 @@ public sealed partial class EscapeBot : PlayerBot
             }
         }
 
+        _tasks.Clear();
         return best;
     }
 

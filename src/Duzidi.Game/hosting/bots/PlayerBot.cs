@@ -82,7 +82,9 @@ public abstract class PlayerBot : IBot
             _scene = scene;
             Pad.ReleaseAll();
             Walker.Clear();
+            Walker.Paths.Forget();
             Player.Forget();
+            _doorToClose = null;
             if (scene != null)
             {
                 SceneChanged(scene);
@@ -250,6 +252,7 @@ public abstract class PlayerBot : IBot
             }
         }
 
+        _doors.Clear();
         return best;
     }
 

@@ -39,7 +39,11 @@ public sealed class WandererBot : PlayerBot
 
     public int PlacesReached { get; private set; }
 
-    protected override void SceneChanged(Scene scene) => StartWalk();
+    protected override void SceneChanged(Scene scene)
+    {
+        _spot = null;
+        StartWalk();
+    }
 
     protected override void Think()
     {
