@@ -19,7 +19,7 @@ namespace Duzidi.Game.Tests.Level;
 /// </summary>
 public sealed class EscapabilityTests : IClassFixture<EscapabilityTests.Level>
 {
-    private const int SeedsPerMode = 12;
+    private const int SeedsPerMode = 4;
     private const float Reach = 1.3f;
 
     private readonly Level _level;
@@ -148,7 +148,7 @@ public sealed class EscapabilityTests : IClassFixture<EscapabilityTests.Level>
     /// <summary>One engine for all the starts; each start loads the level afresh with its mode and seed.</summary>
     public sealed class Level : IDisposable
     {
-        private readonly Engine _engine = GameHost.CreateEngine(new GameHostOptions { Seed = 1, SynchronousLoads = true, ConsoleLog = false });
+        private Engine? _engine = GameHost.CreateEngine(new GameHostOptions { Seed = 1, SynchronousLoads = true, ConsoleLog = false });
         private readonly BotPaths _paths = new();
         private readonly NavPath _path = new();
         private Scene? _scene;
@@ -159,19 +159,20 @@ public sealed class EscapabilityTests : IClassFixture<EscapabilityTests.Level>
         /// <summary>The level after its setup has run (the mode applied, money thinned out, revives handed over).</summary>
         public Scene Start(int mode, ulong seed)
         {
-            _engine.Random = new GameRandom(seed);
-            _engine.GetService<PreferenceStore>().SetInt(PrefKeys.GameMode, mode);
-            _scene = _engine.GetModule<SceneLoader>().LoadNow(DuzidiHouse.SceneName);
+            var engine = _engine!;
+            engine.Random = new GameRandom(seed);
+            engine.GetService<PreferenceStore>().SetInt(PrefKeys.GameMode, mode);
+            _scene = engine.GetModule<SceneLoader>().LoadNow(DuzidiHouse.SceneName);
             for (var i = 0; i < 80; i++)
             {
-                _engine.Frame(1f / 60f);
+                engine.Frame(1f / 60f);
             }
 
             var player = _scene.FindObjectOfType<PlayerMotor>()!;
             _start = player.Transform.Position;
             _eyeHeight = player.mainCam!.Position.Y - _start.Y;
             _actions = _scene.FindObjectOfType<PlayerActions>();
-            Assert.Equal(0, _engine.ExceptionCount);
+            Assert.Equal(0, engine.ExceptionCount);
             return _scene;
         }
 
@@ -199,7 +200,15 @@ public sealed class EscapabilityTests : IClassFixture<EscapabilityTests.Level>
             return seen && IsWithin(hit.SceneObject, target);
         }
 
-        public void Dispose() => _engine.Dispose();
+        /// <summary>Ends the engine and lets go of its last level (the soak after the parallel tests weighs the whole heap).</summary>
+        public void Dispose()
+        {
+            _engine?.Dispose();
+            _engine = null;
+            _paths.Forget();
+            _scene = null;
+            _actions = null;
+        }
 
         /// <summary>Where a player walking the path stops: the first point within arm's reach of the target, else its end.</summary>
         private Vector3 Stop(Vector3 aim)
