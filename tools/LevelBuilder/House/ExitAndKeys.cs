@@ -104,6 +104,7 @@ public static class ExitAndKeys
                 ["_id"] = 0,
                 ["grabSound"] = "item_grab",
                 ["dropSound"] = "item_drop",
+                ["itemInventoryIcon"] = "ui_key",
 
                 // A dropped key clatters: the stalker on the nearest floor comes to look.
                 ["dropEvent"] = new JsonArray(new JsonObject { ["target"] = id, ["component"] = "BaseEvent", ["operation"] = "CallNearestEntity" }),
