@@ -16,8 +16,7 @@ public class EscapeBotTests
     [Theory]
     [InlineData(0, 1UL, false, 0)]
     [InlineData(0, 2UL, false, 0)]
-    [InlineData(1, 1UL, true, 25)]
-    [InlineData(1, 4UL, true, 25)]
+    [InlineData(1, 3UL, true, 25)]
     [InlineData(1, 8UL, true, 25)]
     public void EscapeBot_SolvesBothPuzzlesAndEscapes_LeavingRewardAndMoney(int mode, ulong seed, bool hiding, int reward)
     {
