@@ -24,12 +24,17 @@ public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly object _gate = new();
+    private volatile int _sinkCount;
+
+    /// <summary>Whether any sink receives lines; callers can skip formatting a line nobody reads.</summary>
+    public bool IsListening => _sinkCount > 0;
 
     public void AddSink(ILogSink sink)
     {
         lock (_gate)
         {
             _sinks.Add(sink);
+            _sinkCount = _sinks.Count;
         }
     }
 
@@ -38,6 +43,7 @@ public sealed class Log
         lock (_gate)
         {
             _sinks.Remove(sink);
+            _sinkCount = _sinks.Count;
         }
     }
 
