@@ -21,8 +21,8 @@ public class SteadyAllocationTests
     private const int MeasuredFrames = 300;
 
     [Theory]
-    [InlineData("wanderer", 0, 1UL)]
     [InlineData("wanderer", 0, 2UL)]
+    [InlineData("wanderer", 0, 3UL)]
     public void Level_AllocatesNothingPerFrame_AfterWarmup(string botName, int mode, ulong seed)
     {
         var bot = Bots.Create(botName)!;
