@@ -23,10 +23,6 @@ public static class DuzidiHouse
     // Cupboards that open (and may be haunted in the harder modes).
     private const string Cupboard = "LevelCupboard";
 
-    // The keypad and the safe draw their codes from the shared generator, which shifts every later draw of a run;
-    // they stay out until the bots that play fixed seeds can solve them.
-    private static readonly bool PlacePuzzles = false;
-
     public const int Cellar = -1;
     public const int Ground = 0;
     public const int Upper = 1;
@@ -57,16 +53,15 @@ public static class DuzidiHouse
         };
         Pickups.Place(writer, plan);
         writer.GameObjects.AddRange(ExitAndKeys.Objects(plan));
-        if (PlacePuzzles)
-        {
-            writer.RigPlacements["Keypad"] = "Keypad Spot";
-            writer.RigPlacements["Keypad Case"] = "Keypad Case Spot";
-            writer.RigPlacements["Flowers"] = "Flower Spot";
-            writer.RigPlacements["Flowers Receiver"] = "Flower Spot";
-            writer.RigPlacements["Safe"] = "Safe Spot";
-            writer.RigPlacements["Safe Note 0"] = "Safe Solution 1";
-            writer.RigPlacements["Safe Note 1"] = "Safe Solution 2";
-        }
+
+        // The keypad opens the glass case in the library, the safe in the master bedroom: each holds an exit key.
+        writer.RigPlacements["Keypad"] = "Keypad Spot";
+        writer.RigPlacements["Keypad Case"] = "Keypad Case Spot";
+        writer.RigPlacements["Flowers"] = "Flower Spot";
+        writer.RigPlacements["Flowers Receiver"] = "Flower Spot";
+        writer.RigPlacements["Safe"] = "Safe Spot";
+        writer.RigPlacements["Safe Note 0"] = "Safe Solution 1";
+        writer.RigPlacements["Safe Note 1"] = "Safe Solution 2";
 
         return writer;
     }
