@@ -44,10 +44,6 @@ internal sealed class LocalAvoidance
 
     public int SegmentCount { get; private set; }
 
-    public Vector2 CirclePosition(int i) => _circlePosition[i];
-
-    public Vector2 CircleVelocity(int i) => _circleVelocity[i];
-
     public void Reset()
     {
         CircleCount = 0;

@@ -102,8 +102,6 @@ public sealed class NavAgentState
 
     internal int Index { get; set; } = -1;
 
-    internal AvoidanceMemory Avoidance { get; } = new();
-
     /// <summary>Sends the agent to <paramref name="destination"/>. Re-sending a point in the same end polygon only moves the end; false when it is off the mesh.</summary>
     public bool SetDestination(Vector3 destination) => Crowd.SetDestination(this, destination);
 

@@ -77,7 +77,6 @@ public sealed partial class NavCrowd
         var desired = new Vector2(agent.DesiredVelocity.X, agent.DesiredVelocity.Z);
         if (!agent.IsOnMesh || !agent.AvoidanceEnabled)
         {
-            agent.Avoidance.Clear();
             return desired;
         }
 
@@ -118,22 +117,12 @@ public sealed partial class NavCrowd
 
         if (_avoidance.CircleCount == 0)
         {
-            agent.Avoidance.Clear();
             return desired;
-        }
-
-        // In a crowd that barely moved since the last sampling, its choice still holds for one more frame.
-        var velocity = new Vector2(agent.Velocity.X, agent.Velocity.Z);
-        if (agent.Avoidance.TryKeep(_avoidance, here, desired, velocity))
-        {
-            return agent.Avoidance.Chosen;
         }
 
         // Wall hits only count within one second of travel, so walls beyond a second at top speed cannot matter.
         GatherWalls(agent, here, agent.Speed + 0.1f);
-        var chosen = _avoidance.Sample(here, agent.Radius, velocity, desired, agent.Speed);
-        agent.Avoidance.Remember(_avoidance, here, desired, velocity, chosen);
-        return chosen;
+        return _avoidance.Sample(here, agent.Radius, new Vector2(agent.Velocity.X, agent.Velocity.Z), desired, agent.Speed);
     }
 
     // Keeps the nearest few other agents within range on the same floor, nearest first (equal distances by crowd
