@@ -40,7 +40,7 @@ public sealed class AudioMixer
     public float MasterVolume
     {
         get => _masterVolume;
-        set => _masterVolume = Math.Clamp(value, 0f, 1f);
+        set => _masterVolume = Levels.Clamp(value, 0f, 1f, _masterVolume);
     }
 
     public Vector3 ListenerPosition => _listenerPosition;
@@ -118,7 +118,7 @@ public sealed class AudioMixer
 
         ref var target = ref _pointShots[slot];
         target = default;
-        target.Playback.Start(clip, Math.Clamp(volume, 0f, 1f));
+        target.Playback.Start(clip, Levels.Clamp(volume, 0f, 1f, 0f));
         target.Position = position;
         target.MinDistance = MathF.Max(minDistance, 1e-3f);
         target.MaxDistance = maxDistance;

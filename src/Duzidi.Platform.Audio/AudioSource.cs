@@ -39,7 +39,7 @@ public sealed class AudioSource : Component
         get => _volume;
         set
         {
-            _volume = Math.Clamp(value, 0f, 1f);
+            _volume = Levels.Clamp(value, 0f, 1f, _volume);
             _voice?.Volume = _volume;
         }
     }
@@ -50,7 +50,7 @@ public sealed class AudioSource : Component
         get => _pitch;
         set
         {
-            _pitch = MathF.Max(0f, value);
+            _pitch = float.IsNaN(value) ? _pitch : MathF.Max(0f, value);
             _voice?.Pitch = _pitch;
         }
     }
@@ -61,7 +61,7 @@ public sealed class AudioSource : Component
         get => _pan;
         set
         {
-            _pan = Math.Clamp(value, -1f, 1f);
+            _pan = Levels.Clamp(value, -1f, 1f, _pan);
             _voice?.Pan = _pan;
         }
     }
@@ -96,7 +96,7 @@ public sealed class AudioSource : Component
         get => _spatialBlend;
         set
         {
-            _spatialBlend = Math.Clamp(value, 0f, 1f);
+            _spatialBlend = Levels.Clamp(value, 0f, 1f, _spatialBlend);
             _voice?.SpatialBlend = _spatialBlend;
         }
     }

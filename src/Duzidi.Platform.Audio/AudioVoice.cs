@@ -55,21 +55,21 @@ public sealed class AudioVoice
     public float Volume
     {
         get => _volume;
-        set => _volume = Math.Clamp(value, 0f, 1f);
+        set => _volume = Levels.Clamp(value, 0f, 1f, _volume);
     }
 
     /// <summary>Playback rate: 0.5 plays an octave lower and twice as long; 0 holds the playhead in silence. Negative is taken as 0.</summary>
     public float Pitch
     {
         get => _pitch;
-        set => _pitch = MathF.Max(0f, value);
+        set => _pitch = float.IsNaN(value) ? _pitch : MathF.Max(0f, value);
     }
 
     /// <summary>Stereo pan −1 (left only) .. 1 (right only), linear balance law; clamped.</summary>
     public float Pan
     {
         get => _pan;
-        set => _pan = Math.Clamp(value, -1f, 1f);
+        set => _pan = Levels.Clamp(value, -1f, 1f, _pan);
     }
 
     public bool Loop { get; set; }
@@ -81,7 +81,7 @@ public sealed class AudioVoice
     public float SpatialBlend
     {
         get => _spatialBlend;
-        set => _spatialBlend = Math.Clamp(value, 0f, 1f);
+        set => _spatialBlend = Levels.Clamp(value, 0f, 1f, _spatialBlend);
     }
 
     /// <summary>Distance within which a positioned voice is at full volume; at least 0.001.</summary>

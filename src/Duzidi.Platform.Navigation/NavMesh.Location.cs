@@ -4,6 +4,9 @@ namespace Duzidi.Platform.Navigation;
 
 public sealed partial class NavMesh
 {
+    /// <summary>Height within which a floor straight under or over a point is taken without looking to the side.</summary>
+    private const float DirectAcceptHeight = 1.0f;
+
     /// <summary>Polygon under (x, z) whose floor is nearest to y within <paramref name="maxDy"/>, or -1.</summary>
     public int FindPolygonAt(Vector3 point, float maxDy)
     {
@@ -42,19 +45,30 @@ public sealed partial class NavMesh
     /// </summary>
     public NavLocation FindNearest(Vector3 point, Vector3 extents)
     {
+        // A floor straight under or over the point wins at once when it is close; one a storey away may still lose
+        // to a floor of the point's own storey a little to the side.
         var direct = FindPolygonAt(point, extents.Y);
+        var directPoint = default(Vector3);
+        var directDistance = float.MaxValue;
         if (direct >= 0)
         {
-            return new NavLocation(direct, new Vector3(point.X, SampleHeight(direct, point.X, point.Z), point.Z));
+            directPoint = new Vector3(point.X, SampleHeight(direct, point.X, point.Z), point.Z);
+            var dy = directPoint.Y - point.Y;
+            if (MathF.Abs(dy) <= DirectAcceptHeight)
+            {
+                return new NavLocation(direct, directPoint);
+            }
+
+            directDistance = dy * dy;
         }
 
         var tx0 = Math.Clamp((int)MathF.Floor((point.X - extents.X - Origin.X) / CellSize) / TileSize, 0, TilesX - 1);
         var tx1 = Math.Clamp((int)MathF.Floor((point.X + extents.X - Origin.X) / CellSize) / TileSize, 0, TilesX - 1);
         var tz0 = Math.Clamp((int)MathF.Floor((point.Z - extents.Z - Origin.Z) / CellSize) / TileSize, 0, TilesZ - 1);
         var tz1 = Math.Clamp((int)MathF.Floor((point.Z + extents.Z - Origin.Z) / CellSize) / TileSize, 0, TilesZ - 1);
-        var best = -1;
-        var bestDistance = float.MaxValue;
-        var bestPoint = default(Vector3);
+        var best = direct;
+        var bestDistance = directDistance;
+        var bestPoint = directPoint;
         for (var tz = tz0; tz <= tz1; tz++)
         {
             for (var tx = tx0; tx <= tx1; tx++)

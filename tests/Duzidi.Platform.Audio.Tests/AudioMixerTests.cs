@@ -178,6 +178,31 @@ public class AudioMixerTests
         Assert.Equal(0f, output[2 * 600]);
     }
 
+    [Fact]
+    public void Levels_NaN_KeepsLastValueAndTheMixFinite()
+    {
+        var mixer = new AudioMixer { MasterVolume = 0.5f };
+        var voice = mixer.CreateVoice();
+        voice.Clip = Signals.Constant(1f, 48000);
+        voice.Volume = 0.8f;
+        voice.Pan = 0.2f;
+        voice.Pitch = 1f;
+        voice.Play();
+
+        mixer.MasterVolume = float.NaN;
+        voice.Volume = float.NaN;
+        voice.Pan = float.NaN;
+        voice.Pitch = float.NaN;
+        voice.SpatialBlend = float.NaN;
+        mixer.PlayAtPoint(Signals.Constant(1f, 4800), Vector3.Zero, float.NaN);
+        var output = MixFrames(mixer, 2400);
+
+        Assert.Equal(0.5f, mixer.MasterVolume);
+        Assert.Equal((0.8f, 0.2f, 1f, 0f), (voice.Volume, voice.Pan, voice.Pitch, voice.SpatialBlend));
+        Assert.All(output, s => Assert.True(float.IsFinite(s)));
+        Assert.True(Signals.Peak(output, 0) > 0.1f);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -29,7 +29,8 @@ public static class WindowHost
         Raylib.SetWindowMinSize(640, 360);
 
         var audioOutput = RaylibAudioOutput.Open(log);
-        var input = new RaylibInputDevice { ReadTouches = args.TouchScheme };
+        // A bot plays through the virtual device; the window then only shows its game.
+        IInputDevice input = args.Bot != null ? new VirtualInputDevice() : new RaylibInputDevice { ReadTouches = args.TouchScheme };
         using var engine = GameHost.CreateEngine(
             new GameHostOptions
             {
@@ -48,16 +49,13 @@ public static class WindowHost
 
         engine.GetModule<InputState>().TouchSchemeOnDesktop = args.TouchScheme;
 
-        var content = engine.GetService<ContentManager>();
-        using var fonts = new UiFonts(Path.Combine(content.Root!, "fonts"));
-        var ui = new UiDrawer(fonts);
-        using var renderer = new SceneRenderer(windowHasMsaa: true);
-        var navDebug = new NavDebugOverlay { Visible = args.ShowNavigation };
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
 
         var timings = args.Timings ? new LoadTimings(engine, Console.Out) : null;
         var firstLoad = System.Diagnostics.Stopwatch.StartNew();
+
+        // Before any GPU resource exists, so a broken scene closes the window with nothing left to free.
         try
         {
             engine.GetModule<SceneLoader>().LoadNow(args.Scene);
@@ -69,6 +67,12 @@ public static class WindowHost
             Raylib.CloseWindow();
             return 1;
         }
+
+        var content = engine.GetService<ContentManager>();
+        using var fonts = new UiFonts(Path.Combine(content.Root!, "fonts"));
+        var ui = new UiDrawer(fonts);
+        using var renderer = new SceneRenderer(windowHasMsaa: true);
+        var navDebug = new NavDebugOverlay { Visible = args.ShowNavigation };
 
         var app = engine.GetService<AppInfo>();
         var display = engine.TryGetService<DisplaySettings>();
@@ -91,6 +95,11 @@ public static class WindowHost
             {
                 displayVersion = display.Version;
                 ApplyDisplay(display);
+            }
+
+            if (input is VirtualInputDevice pad)
+            {
+                pad.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
 
             bot?.BeforeFrame(engine);

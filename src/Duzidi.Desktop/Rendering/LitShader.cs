@@ -74,7 +74,7 @@ public sealed class LitShader : IDisposable
                 new Vector4(GlFrame.Point(l.Position), (float)l.Type),
                 new Vector4(GlFrame.Direction(SafeNormal(l.Direction)), MathF.Max(l.Range, 1e-3f)),
                 new Vector4(color, MathF.Cos(halfOuter)),
-                MathF.Cos(halfOuter * 0.8f));
+                MathF.Cos(halfOuter * 0.35f));
         }
 
         _uploaded.Clear();

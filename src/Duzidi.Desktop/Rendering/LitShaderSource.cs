@@ -31,6 +31,7 @@ internal static class LitShaderSource
     public const string Fragment = """
         #version 330
         #define MAX_LIGHTS 8
+        #define SPOT_SPILL 0.1
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -77,8 +78,13 @@ internal static class LitShaderSource
                         att = fall * fall;
                         if (type == 1)
                         {
+                            // A soft-rimmed core plus a faint spill out to twice the cone angle, as a real torch gives.
                             float c = dot(-toLight, lightDirRange[i].xyz);
-                            att *= smoothstep(lightColorCos[i].w, lightCosInner[i], c);
+                            float cosOuter = lightColorCos[i].w;
+                            float core = smoothstep(cosOuter, lightCosInner[i], c);
+                            float cosSpill = max(2.0 * cosOuter * cosOuter - 1.0, 0.0);
+                            float spill = smoothstep(cosSpill, cosOuter, c);
+                            att *= core * core * (3.0 - 2.0 * core) + SPOT_SPILL * spill * (1.0 - core);
                         }
                     }
                     light += lightColorCos[i].rgb * max(dot(n, toLight), 0.0) * att;

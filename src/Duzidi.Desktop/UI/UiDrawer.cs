@@ -232,8 +232,12 @@ public sealed class UiDrawer : IDisposable
         var ring = ToColor(joystick.color * new Vector4(1f, 1f, 1f, 0.45f));
         var width = MathF.Max(1.5f, radius * 0.02f);
         Raylib.DrawRing(ToScreen(centre), radius - width, radius, 0f, 360f, 48, ring);
-        Circle(centre + joystick.HandleOffset, radius * 0.4f, new Vector4(0f, 0f, 0f, 0.3f), offset: width);
-        Circle(centre + joystick.HandleOffset, radius * 0.4f, joystick.handleColor);
+        // A resting stick stays faint so it does not light up the dark; a held one shows where the thumb is.
+        var handle = joystick.handleColor * new Vector4(1f, 1f, 1f, joystick.IsHeld ? 1f : 0.4f);
+        var knob = centre + joystick.HandleOffset;
+        Circle(knob, radius * 0.4f, new Vector4(0f, 0f, 0f, 0.3f * handle.W), offset: width);
+        Circle(knob, radius * 0.4f, handle);
+        Raylib.DrawRing(ToScreen(knob), radius * 0.4f - width, radius * 0.4f, 0f, 360f, 32, ToColor(new Vector4(1f, 1f, 1f, 0.5f * handle.W)));
     }
 
     private void DrawLabel(Label label)

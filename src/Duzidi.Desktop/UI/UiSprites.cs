@@ -61,7 +61,9 @@ public sealed unsafe class UiSprites : IDisposable
                 var texture = Raylib.LoadTexture(path);
                 if (texture.Id != 0)
                 {
+                    // Clamped: a stretched gradient must not pick up its opposite edge at the border.
                     Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                    Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
                     return texture;
                 }
             }

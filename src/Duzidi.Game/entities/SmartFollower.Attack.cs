@@ -33,7 +33,11 @@ public sealed partial class SmartFollower
         }
 
         var settings = ChooseStaging(out var grabbed);
-        Log.Info($"{_name} attacks: {settings.killAnimationName} at {Time.Time:0.00} s");
+        if (Log.IsListening)
+        {
+            Log.Info($"{_name} attacks: {settings.killAnimationName} at {Time.Time:0.00} s");
+        }
+
         _anim?.Play(settings.killAnimationName);
         if (grabbed)
         {

@@ -128,7 +128,11 @@ public sealed partial class SmartFollower : Component
     {
         if (currenState != _loggedState)
         {
-            Log.Info($"{_name}: {_loggedState} -> {currenState} at {Time.Time:0.00} s");
+            if (Log.IsListening)
+            {
+                Log.Info($"{_name}: {_loggedState} -> {currenState} at {Time.Time:0.00} s");
+            }
+
             _loggedState = currenState;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Duzidi.Platform.Animation;
 using Duzidi.Platform.Audio;
 using Duzidi.Platform.Content;
@@ -41,6 +42,10 @@ public sealed class SubVoice : Component
     public bool autoLoad;
     private bool isAutoplaying;
 
+    // On-demand subtitles by speaker name and text, composed at the start (or at first use for a name or text set
+    // later), so speaking a line allocates nothing.
+    private readonly Dictionary<(string Name, string Text), string> _onDemandText = new();
+
     /// <summary>The index of the automatic dialogue's current line within the first group.</summary>
     public int AutoplayIndex => autoplayIndex;
 
@@ -50,6 +55,17 @@ public sealed class SubVoice : Component
 
     protected override void Start()
     {
+        if (showSub)
+        {
+            foreach (var group in allLines)
+            {
+                foreach (var line in group.lines ?? Array.Empty<Line>())
+                {
+                    OnDemandText(line._text);
+                }
+            }
+        }
+
         if (autoLoad)
         {
             Invoke(nameof(Autoplay), autoplayTimespace);
@@ -78,7 +94,7 @@ public sealed class SubVoice : Component
             var line = lines[Random.Range(0, lines.Length)];
             if (showSub)
             {
-                _textUI = Compose(entityName, line._text, automatic: false);
+                _textUI = OnDemandText(line._text);
             }
 
             if (_voiceSource != null)
@@ -166,6 +182,17 @@ public sealed class SubVoice : Component
             autoplayIndex = 0;
             StartSequence(AutoplayLines());
         }
+    }
+
+    private string OnDemandText(string text)
+    {
+        ref var composed = ref CollectionsMarshal.GetValueRefOrAddDefault(_onDemandText, (entityName, text), out var exists);
+        if (!exists)
+        {
+            composed = Compose(entityName, text, automatic: false);
+        }
+
+        return composed!;
     }
 
     /// <summary>

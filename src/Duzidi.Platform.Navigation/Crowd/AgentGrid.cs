@@ -91,6 +91,64 @@ internal sealed class AgentGrid
         return count;
     }
 
+    /// <summary>
+    /// Writes the index of every agent in the cells at ring distance <paramref name="ring"/> (0: the cell of (x, z)
+    /// itself, 1: the eight round it, ...); returns -1 once the ring and every wider one lie wholly outside the grid.
+    /// </summary>
+    public int QueryRing(float x, float z, int ring, Span<int> results)
+    {
+        var cx = (int)MathF.Floor((x - _originX) / CellSize);
+        var cz = (int)MathF.Floor((z - _originZ) / CellSize);
+        var left = cx - ring;
+        var right = cx + ring;
+        var top = cz - ring;
+        var bottom = cz + ring;
+        if (left < 0 && right >= _width && top < 0 && bottom >= _depth)
+        {
+            return -1;
+        }
+
+        var count = 0;
+        for (var z0 = Math.Max(top, 0); z0 <= Math.Min(bottom, _depth - 1); z0++)
+        {
+            var edgeRow = z0 == top || z0 == bottom;
+            var step = edgeRow || ring == 0 ? 1 : 2 * ring;
+            for (var x0 = left; x0 <= right; x0 += step)
+            {
+                if (x0 >= 0 && x0 < _width)
+                {
+                    count = Append(x0 + (z0 * _width), results, count);
+                }
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The least distance from (x, z) to any agent bucketed in a cell of ring <paramref name="ring"/>.</summary>
+    public float RingDistance(float x, float z, int ring)
+    {
+        if (ring == 0)
+        {
+            return 0f;
+        }
+
+        var fx = x - _originX - (MathF.Floor((x - _originX) / CellSize) * CellSize);
+        var fz = z - _originZ - (MathF.Floor((z - _originZ) / CellSize) * CellSize);
+        var inner = MathF.Min(MathF.Min(fx, CellSize - fx), MathF.Min(fz, CellSize - fz));
+        return ((ring - 1) * CellSize) + MathF.Max(0f, inner);
+    }
+
+    private int Append(int cell, Span<int> results, int count)
+    {
+        for (var e = _cellStart[cell]; e < _cellStart[cell + 1] && count < results.Length; e++)
+        {
+            results[count++] = _entries[e];
+        }
+
+        return count;
+    }
+
     private int CellOf(float x, float z)
     {
         var cx = Math.Clamp((int)MathF.Floor((x - _originX) / CellSize), 0, _width - 1);

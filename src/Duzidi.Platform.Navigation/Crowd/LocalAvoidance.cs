@@ -29,8 +29,14 @@ internal sealed class LocalAvoidance
     private readonly float[] _circleShare = new float[MaxCircles];
     private readonly Vector2[] _circleDirection = new Vector2[MaxCircles];
     private readonly Vector2[] _circleNormal = new Vector2[MaxCircles];
+    private readonly Vector2[] _circleOffset = new Vector2[MaxCircles];
+    private readonly float[] _circleGap = new float[MaxCircles];
+    private readonly float[] _circleInverseShare = new float[MaxCircles];
     private readonly Vector2[] _segmentA = new Vector2[MaxSegments];
     private readonly Vector2[] _segmentB = new Vector2[MaxSegments];
+    private readonly Vector2[] _segmentAlong = new Vector2[MaxSegments];
+    private readonly Vector2[] _segmentFrom = new Vector2[MaxSegments];
+    private readonly float[] _segmentCross = new float[MaxSegments];
     private readonly bool[] _segmentTouch = new bool[MaxSegments];
     private readonly Vector2[] _pattern = new Vector2[1 + (Rings * Divisions)];
 
@@ -78,8 +84,8 @@ internal sealed class LocalAvoidance
             return desired;
         }
 
-        Prepare(position, desired);
-        if (FirstHit(desired, position, radius, velocity) >= HorizonTime)
+        Prepare(position, radius, desired);
+        if (FirstHit(desired, velocity) >= HorizonTime)
         {
             // Nothing in the way within the horizon: keep the line rather than drift with the side bias.
             return desired;
@@ -91,20 +97,23 @@ internal sealed class LocalAvoidance
         var centre = desired * VelocityBias;
         var spread = maxSpeed * (1f - VelocityBias);
         var invMaxSpeed = 1f / maxSpeed;
+        var limit = (maxSpeed + 0.001f) * (maxSpeed + 0.001f);
         var best = desired;
+        var minPenalty = float.MaxValue;
         for (var level = 0; level < Depth; level++)
         {
-            var minPenalty = float.MaxValue;
+            // The pattern's first sample is the centre, which from the second level on is the last level's best,
+            // already scored with the penalty carried over.
             var levelBest = centre;
-            for (var i = 0; i < _pattern.Length; i++)
+            for (var i = level == 0 ? 0 : 1; i < _pattern.Length; i++)
             {
                 var candidate = centre + (_pattern[i] * spread);
-                if (candidate.LengthSquared() > (maxSpeed + 0.001f) * (maxSpeed + 0.001f))
+                if (candidate.LengthSquared() > limit)
                 {
                     continue;
                 }
 
-                var penalty = Score(candidate, position, radius, velocity, desired, invMaxSpeed, minPenalty);
+                var penalty = Score(candidate, velocity, desired, invMaxSpeed, minPenalty);
                 if (penalty < minPenalty)
                 {
                     minPenalty = penalty;
@@ -120,7 +129,8 @@ internal sealed class LocalAvoidance
         return best;
     }
 
-    private void Prepare(Vector2 position, Vector2 desired)
+    // Everything of the circles and segments that does not depend on the candidate velocity.
+    private void Prepare(Vector2 position, float radius, Vector2 desired)
     {
         for (var i = 0; i < CircleCount; i++)
         {
@@ -131,10 +141,19 @@ internal sealed class LocalAvoidance
             var area = (dv.X * dp.Y) - (dp.X * dv.Y);
             _circleDirection[i] = dp;
             _circleNormal[i] = area < 0.01f ? new Vector2(-dp.Y, dp.X) : new Vector2(dp.Y, -dp.X);
+            var reach = radius + _circleRadius[i];
+            _circleOffset[i] = offset;
+            _circleGap[i] = Vector2.Dot(offset, offset) - (reach * reach);
+            _circleInverseShare[i] = 1f / _circleShare[i];
         }
 
         for (var i = 0; i < SegmentCount; i++)
         {
+            var along = _segmentB[i] - _segmentA[i];
+            var from = position - _segmentA[i];
+            _segmentAlong[i] = along;
+            _segmentFrom[i] = from;
+            _segmentCross[i] = Perp(along, from);
             _segmentTouch[i] = DistanceSquaredToSegment(position, _segmentA[i], _segmentB[i]) < 0.0001f;
         }
     }
@@ -164,7 +183,7 @@ internal sealed class LocalAvoidance
         }
     }
 
-    private float Score(Vector2 candidate, Vector2 position, float radius, Vector2 velocity, Vector2 desired, float invMaxSpeed, float minPenalty)
+    private float Score(Vector2 candidate, Vector2 velocity, Vector2 desired, float invMaxSpeed, float minPenalty)
     {
         var desiredPenalty = WeightDesired * Vector2.Distance(candidate, desired) * invMaxSpeed;
         var currentPenalty = WeightCurrent * Vector2.Distance(candidate, velocity) * invMaxSpeed;
@@ -175,16 +194,12 @@ internal sealed class LocalAvoidance
             return minPenalty;
         }
 
+        // The first hit alone decides whether the candidate can still beat the best so far, so the side bias is
+        // only summed for candidates that survive it.
         var earliest = HorizonTime;
-        var side = 0f;
-        var sides = 0;
         for (var i = 0; i < CircleCount; i++)
         {
-            // The relative velocity if this agent takes its share of the change and the other the rest.
-            var relative = velocity + ((candidate - velocity) / _circleShare[i]) - _circleVelocity[i];
-            side += Math.Clamp(MathF.Min((Vector2.Dot(_circleDirection[i], relative) * 0.5f) + 0.5f, Vector2.Dot(_circleNormal[i], relative) * 2f), 0f, 1f);
-            sides++;
-            if (!SweepCircles(position, radius, relative, _circlePosition[i], _circleRadius[i], out var enter, out var leave))
+            if (!SweepCircle(i, Relative(i, candidate, velocity), out var enter, out var leave))
             {
                 continue;
             }
@@ -209,16 +224,15 @@ internal sealed class LocalAvoidance
             float hit;
             if (_segmentTouch[i])
             {
-                var along = _segmentB[i] - _segmentA[i];
-                var normal = new Vector2(-along.Y, along.X);
-                if (Vector2.Dot(normal, candidate) < 0f)
+                var along = _segmentAlong[i];
+                if (Vector2.Dot(new Vector2(-along.Y, along.X), candidate) < 0f)
                 {
                     continue;
                 }
 
                 hit = 0f;
             }
-            else if (!RayHitsSegment(position, candidate, _segmentA[i], _segmentB[i], out hit))
+            else if (!RayHitsSegment(i, candidate, out hit))
             {
                 continue;
             }
@@ -234,23 +248,33 @@ internal sealed class LocalAvoidance
             }
         }
 
-        if (sides > 0)
+        var side = 0f;
+        for (var i = 0; i < CircleCount; i++)
         {
-            side /= sides;
+            var relative = Relative(i, candidate, velocity);
+            side += Math.Clamp(MathF.Min((Vector2.Dot(_circleDirection[i], relative) * 0.5f) + 0.5f, Vector2.Dot(_circleNormal[i], relative) * 2f), 0f, 1f);
+        }
+
+        if (CircleCount > 0)
+        {
+            side /= CircleCount;
         }
 
         var timePenalty = WeightTimeToImpact * (1f / (0.1f + (earliest / HorizonTime)));
         return desiredPenalty + currentPenalty + (WeightSide * side) + timePenalty;
     }
 
+    // The relative velocity against circle i if this agent takes its share of the change and the other the rest.
+    private Vector2 Relative(int i, Vector2 candidate, Vector2 velocity) =>
+        velocity + ((candidate - velocity) * _circleInverseShare[i]) - _circleVelocity[i];
+
     // Earliest time a candidate runs into a neighbour or a wall, as scored below; the horizon when never.
-    private float FirstHit(Vector2 candidate, Vector2 position, float radius, Vector2 velocity)
+    private float FirstHit(Vector2 candidate, Vector2 velocity)
     {
         var earliest = HorizonTime;
         for (var i = 0; i < CircleCount; i++)
         {
-            var relative = velocity + ((candidate - velocity) / _circleShare[i]) - _circleVelocity[i];
-            if (SweepCircles(position, radius, relative, _circlePosition[i], _circleRadius[i], out var enter, out var leave))
+            if (SweepCircle(i, Relative(i, candidate, velocity), out var enter, out var leave))
             {
                 if (enter < 0f && leave > 0f)
                 {
@@ -268,13 +292,13 @@ internal sealed class LocalAvoidance
         {
             if (_segmentTouch[i])
             {
-                var along = _segmentB[i] - _segmentA[i];
+                var along = _segmentAlong[i];
                 if (Vector2.Dot(new Vector2(-along.Y, along.X), candidate) >= 0f)
                 {
                     return 0f;
                 }
             }
-            else if (RayHitsSegment(position, candidate, _segmentA[i], _segmentB[i], out var hit))
+            else if (RayHitsSegment(i, candidate, out var hit))
             {
                 earliest = MathF.Min(earliest, hit * 2f);
             }
@@ -283,21 +307,19 @@ internal sealed class LocalAvoidance
         return earliest;
     }
 
-    private static bool SweepCircles(Vector2 c0, float r0, Vector2 v, Vector2 c1, float r1, out float enter, out float leave)
+    // Times at which the agent, moving at v relative to circle i, starts and stops touching it.
+    private bool SweepCircle(int i, Vector2 v, out float enter, out float leave)
     {
         enter = 0f;
         leave = 0f;
-        var s = c1 - c0;
-        var r = r0 + r1;
-        var c = Vector2.Dot(s, s) - (r * r);
         var a = Vector2.Dot(v, v);
         if (a < 1e-6f)
         {
             return false;
         }
 
-        var b = Vector2.Dot(v, s);
-        var d = (b * b) - (a * c);
+        var b = Vector2.Dot(v, _circleOffset[i]);
+        var d = (b * b) - (a * _circleGap[i]);
         if (d < 0f)
         {
             return false;
@@ -310,12 +332,11 @@ internal sealed class LocalAvoidance
         return true;
     }
 
-    // Hit time along p + u * t (t in 0..1) with segment a-b.
-    private static bool RayHitsSegment(Vector2 p, Vector2 u, Vector2 a, Vector2 b, out float t)
+    // Hit time along position + u * t (t in 0..1) with segment i.
+    private bool RayHitsSegment(int i, Vector2 u, out float t)
     {
         t = 0f;
-        var v = b - a;
-        var w = p - a;
+        var v = _segmentAlong[i];
         var d = Perp(u, v);
         if (MathF.Abs(d) < 1e-6f)
         {
@@ -323,13 +344,13 @@ internal sealed class LocalAvoidance
         }
 
         d = 1f / d;
-        t = Perp(v, w) * d;
+        t = _segmentCross[i] * d;
         if (t < 0f || t > 1f)
         {
             return false;
         }
 
-        var s = Perp(u, w) * d;
+        var s = Perp(u, _segmentFrom[i]) * d;
         return s >= 0f && s <= 1f;
     }
 

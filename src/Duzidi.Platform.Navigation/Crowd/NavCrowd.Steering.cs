@@ -125,52 +125,72 @@ public sealed partial class NavCrowd
         return _avoidance.Sample(here, agent.Radius, new Vector2(agent.Velocity.X, agent.Velocity.Z), desired, agent.Speed);
     }
 
-    // Keeps the nearest few other agents within range on the same floor, nearest first.
+    // Keeps the nearest few other agents within range on the same floor, nearest first (equal distances by crowd
+    // order). Searches the grid ring by ring outwards and stops once no cell further out can hold a nearer one, so a
+    // dense crowd costs what the nearest few cost, not everyone in range.
     private int GatherNeighbours(NavAgentState agent, float range)
     {
         var count = 0;
         var position = agent.Location.Position;
-        var found = _grid.Query(position.X, position.Z, range + _largestRadius, _candidates);
-        for (var c = 0; c < found; c++)
+        var here = new Vector2(position.X, position.Z);
+        for (var ring = 0; ; ring++)
         {
-            var j = _candidates[c];
-            var other = _agents[j];
-            if (other == agent || !other.IsOnMesh)
+            var nearest = _grid.RingDistance(position.X, position.Z, ring) - _largestRadius;
+            if (nearest > range || (count == _nearAgents.Length && nearest > _nearDistances[count - 1]))
             {
-                continue;
+                break;
             }
 
-            var otherPosition = other.Location.Position;
-            if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + other.Height) * 0.5f)
+            var found = _grid.QueryRing(position.X, position.Z, ring, _candidates);
+            if (found < 0)
             {
-                continue;
+                break;
             }
 
-            var distance = Vector2.Distance(new Vector2(position.X, position.Z), new Vector2(otherPosition.X, otherPosition.Z)) - other.Radius;
-            if (distance > range)
+            for (var c = 0; c < found; c++)
             {
-                continue;
-            }
+                var j = _candidates[c];
+                var other = _agents[j];
+                if (other == agent || !other.IsOnMesh)
+                {
+                    continue;
+                }
 
-            if (count == _nearAgents.Length && distance >= _nearDistances[count - 1])
-            {
-                continue;
-            }
+                var otherPosition = other.Location.Position;
+                if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + other.Height) * 0.5f)
+                {
+                    continue;
+                }
 
-            var slot = count < _nearAgents.Length ? count++ : count - 1;
-            while (slot > 0 && _nearDistances[slot - 1] > distance)
-            {
-                _nearAgents[slot] = _nearAgents[slot - 1];
-                _nearDistances[slot] = _nearDistances[slot - 1];
-                slot--;
-            }
+                var distance = Vector2.Distance(here, new Vector2(otherPosition.X, otherPosition.Z)) - other.Radius;
+                if (distance > range)
+                {
+                    continue;
+                }
 
-            _nearAgents[slot] = j;
-            _nearDistances[slot] = distance;
+                if (count == _nearAgents.Length && !Nearer(distance, j, _nearDistances[count - 1], _nearAgents[count - 1]))
+                {
+                    continue;
+                }
+
+                var slot = count < _nearAgents.Length ? count++ : count - 1;
+                while (slot > 0 && Nearer(distance, j, _nearDistances[slot - 1], _nearAgents[slot - 1]))
+                {
+                    _nearAgents[slot] = _nearAgents[slot - 1];
+                    _nearDistances[slot] = _nearDistances[slot - 1];
+                    slot--;
+                }
+
+                _nearAgents[slot] = j;
+                _nearDistances[slot] = distance;
+            }
         }
 
         return count;
     }
+
+    private static bool Nearer(float distance, int index, float otherDistance, int otherIndex) =>
+        distance < otherDistance || (distance == otherDistance && index < otherIndex);
 
     // Wall edges of the polygons round the agent, trimmed a little at their ends so corners of the path stay reachable.
     private void GatherWalls(NavAgentState agent, Vector2 here, float range)

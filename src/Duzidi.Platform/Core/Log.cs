@@ -18,12 +18,17 @@ public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly object _gate = new();
+    private volatile int _sinkCount;
+
+    /// <summary>Whether any sink receives lines; callers can skip formatting a line nobody reads.</summary>
+    public bool IsListening => _sinkCount > 0;
 
     public void AddSink(ILogSink sink)
     {
         lock (_gate)
         {
             _sinks.Add(sink);
+            _sinkCount = _sinks.Count;
         }
     }
 
@@ -32,6 +37,7 @@ public sealed class Log
         lock (_gate)
         {
             _sinks.Remove(sink);
+            _sinkCount = _sinks.Count;
         }
     }
 

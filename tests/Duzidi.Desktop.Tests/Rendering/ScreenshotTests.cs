@@ -54,6 +54,28 @@ public class ScreenshotTests(WindowFixture window)
     }
 
     [Fact]
+    public void Torch_DimsGraduallyTowardsItsRim_AndSpillsFaintlyPastIt()
+    {
+        var frame = TestFrames.Room();
+        var torch = TestFrames.Torch(frame.View);
+        torch.SpotAngle = 30f;
+        frame.Lights.Add(torch);
+        var shot = Shoot(frame, "torch-rim.png");
+
+        // Points on the faced wall (3 ahead) at these angles off the beam's axis, to the right.
+        float At(float degrees)
+        {
+            var (x, y) = TestFrames.Project(frame.View, new Vector3(3f * MathF.Tan(degrees * 0.017453292f), 1.5f, 3f), W, H);
+            return TestFrames.Brightness(shot.Mean(x, y, 1));
+        }
+
+        var (centre, inner, rim, spill, outside) = (At(0f), At(8f), At(13f), At(20f), At(34f));
+        Assert.True(centre > inner && inner > rim && rim > spill, $"not falling off: {centre} {inner} {rim} {spill}");
+        Assert.True(rim > 0.1f * centre, $"the rim {rim} should still be lit ({centre} at the centre)");
+        Assert.True(spill > outside + 2f && spill < 0.2f * centre, $"spill {spill}, unlit wall {outside}, centre {centre}");
+    }
+
+    [Fact]
     public void Projection_MatchesLeftHandedMath_ForAnObjectOffCentre()
     {
         var frame = TestFrames.Room();

@@ -62,4 +62,77 @@ public sealed class CreatureLevelTests : IDisposable
         Assert.False(player.isHiding);
         Assert.True(spider.active);
     }
+
+    [Fact]
+    public void CreatureTest_CrowdedPatrol_SteadyStateFramesAllocateNothing()
+    {
+        var scene = LoadCrowded(_engine, copies: 8);
+
+        // Past the spiders' staggered starts, the first checkpoint arrivals and the first voice line of each stalker;
+        // the window ends before the figure's timer (30 s) fires its one-off event.
+        for (var i = 0; i < 60 * 18; i++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+
+        var followers = scene.FindObjectsOfType<SmartFollower>();
+        var checkpoints = new System.Numerics.Vector3[followers.Length];
+        var arrivals = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60 * 10; i++)
+        {
+            _engine.Frame(1f / 60f);
+            for (var f = 0; f < followers.Length; f++)
+            {
+                arrivals += checkpoints[f] != followers[f].currentCheckpoint ? 1 : 0;
+                checkpoints[f] = followers[f].currentCheckpoint;
+            }
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, _engine.ExceptionCount);
+        Assert.True(arrivals > followers.Length, $"only {arrivals} checkpoint changes among {followers.Length} stalkers: the crowd did not patrol");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void CreatureTest_StateChangeLines_ReachAListeningLog()
+    {
+        var sink = new MemoryLogSink();
+        var log = Log.Silent();
+        log.AddSink(sink);
+        using var engine = GameHost.CreateEngine(new GameHostOptions { Seed = 1, SynchronousLoads = true, ConsoleLog = false, Log = log });
+        engine.GetModule<SceneLoader>().LoadNow("CreatureTest");
+        for (var i = 0; i < 60 * 12 && !sink.Contains(LogLevel.Info, "Mirna: Patrol -> Hunt at "); i++)
+        {
+            engine.Frame(1f / 60f);
+        }
+
+        Assert.True(sink.Contains(LogLevel.Info, "Mirna: Patrol -> Hunt at "), string.Join("\n", sink.Lines.Select(l => l.Message)));
+    }
+
+    // The creature test building with the player on the roof, out of sight and reach, and copies of its stalker and
+    // spider at the checkpoints, so the patrols crowd and avoid each other.
+    private static Scene LoadCrowded(Engine engine, int copies)
+    {
+        engine.GetModule<SceneLoader>().LoadNow("CreatureTest");
+        engine.Frame(1f / 60f);
+        var scene = engine.Scene!;
+        var player = scene.FindObjectOfType<PlayerMotor>()!;
+        player.isHiding = false;
+        player.insideObject = null;
+        player.TeleportTo(new System.Numerics.Vector3(10f, 6.45f, 6f));
+        var stalker = scene.FindObjectOfType<SmartFollower>()!.SceneObject;
+        var spider = scene.FindObjectOfType<Spider>()!.SceneObject;
+        var ground = scene.FindObjectsWithTag("CheckPointA");
+        var upstairs = scene.FindObjectsWithTag("CheckPointB");
+        for (var i = 1; i < copies; i++)
+        {
+            var offset = new System.Numerics.Vector3((i % 3) * 0.5f, 0f, (i % 2) * 0.5f);
+            scene.Instantiate(stalker, ground[i % ground.Length].Transform.Position + offset, System.Numerics.Quaternion.Identity);
+            scene.Instantiate(spider, upstairs[i % upstairs.Length].Transform.Position + offset, System.Numerics.Quaternion.Identity);
+        }
+
+        return scene;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duzidi.Game.Events;
 using Duzidi.Game.Hosting;
+using Duzidi.Game.Hosting.Autoplay;
 using Duzidi.Game.Player;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
@@ -106,7 +107,7 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void EveryExitLock_HasItsKey_WithSeveralStartSpots()
+    public void EveryExitLock_HasItsKey_OnSeveralStartSpotsOrBehindAPuzzle()
     {
         var locks = new List<LockEvent>();
         var items = new List<Item>();
@@ -114,12 +115,16 @@ public sealed class LevelSceneTests : IDisposable
         _scene.FindObjectsOfType(locks);
         _scene.FindObjectsOfType(items);
         _scene.FindObjectsOfType(spots);
+        var keypad = _scene.FindObjectOfType<CombinationMinigame>()!;
+        var safe = _scene.FindObjectOfType<SafeMinigame>()!;
 
         Assert.Equal(_scene.FindObjectOfType<Exit>()!.locksAmount, locks.Count);
         foreach (var l in locks)
         {
-            Assert.Contains(items, i => i._name == l.keyName);
-            Assert.True(spots.FindAll(s => s._itemName == l.keyName && s.CompareTag("ItemPosition")).Count >= 2, l.keyName);
+            var key = Assert.Single(items, i => i._name == l.keyName);
+            var behind = PuzzleClues.Guards(keypad._event, key.Transform.Position) || PuzzleClues.Guards(safe.unlockEvent, key.Transform.Position);
+            var starts = spots.FindAll(s => s._itemName == l.keyName && s.CompareTag("ItemPosition")).Count;
+            Assert.True(behind ? starts == 0 : starts >= 2, $"{l.keyName}: {starts} start spots, behind a puzzle: {behind}");
             Assert.False(string.IsNullOrEmpty(l.keyRequestText));
         }
     }

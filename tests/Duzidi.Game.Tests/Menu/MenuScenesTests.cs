@@ -109,14 +109,38 @@ public class MenuScenesTests : IDisposable
         Load("MainMenu(Level Selection)");
         var menu = _f.Scene.FindObjectOfType<GameMenu>()!;
         Assert.Equal("Easy", menu.difficultyName!.text);
+        Assert.True(Object("Mode 1 Selected").ActiveSelf);
 
         Click("Mode 0");
         Assert.Equal("Practice", menu.difficultyName.text);
         Assert.Equal("Escape Reward : 0", menu.reward!.text);
+        Assert.True(Object("Mode 0 Selected").ActiveSelf);
+        Assert.False(Object("Mode 1 Selected").ActiveSelf);
         Click("Mode 4");
+        Assert.Equal(new[] { false, false, false, false, true }, Enumerable.Range(0, 5).Select(i => Object($"Mode {i} Selected").ActiveSelf));
         Click("Start");
 
         Assert.Equal(4, _f.Prefs.GetInt(PrefKeys.GameMode, -1));
+    }
+
+    [Theory]
+    [InlineData("GameOver", "Menu Button", "MainMenu")]
+    [InlineData("GameOver", "Try Again", "Duzidi")]
+    [InlineData("Ending", "Menu Button", "MainMenu")]
+    public void EndScenes_RevealThemselves_AndTheirButtonsLeadOn(string scene, string button, string next)
+    {
+        _f.Prefs.SetInt(PrefKeys.GameMode, 3);
+        Load(scene);
+        var fade = Object("Fade").GetComponent<Image>()!;
+        Assert.True(fade.color.W > 0.99f, "the scene starts black");
+        _f.Seconds(2f);
+        Assert.True(fade.color.W < 0.01f, "the fade has revealed the scene");
+
+        Click(button);
+        _f.Seconds(2f);
+
+        Assert.Equal(next, _f.Scene.Name);
+        Assert.Equal(3, _f.Prefs.GetInt(PrefKeys.GameMode, -1));
     }
 
     public void Dispose() => _f.Dispose();

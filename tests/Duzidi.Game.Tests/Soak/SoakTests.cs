@@ -15,9 +15,10 @@ public class SoakTests
 
     /// <summary>
     /// Rounds of the driver's plan that load every asset the game caches for good (the first level, each mode's
-    /// creatures and sounds) before memory has to stay in its band.
+    /// creatures and sounds, and the stings of the game-over and ending scenes, which the first final game over and
+    /// the first escape bring only in round 1) before memory has to stay in its band.
     /// </summary>
-    private const int WarmUpRounds = 1;
+    private const int WarmUpRounds = 2;
 
     [Fact]
     public void Soak_RaisesNothingAndMemoryStaysFlat_PlayingMenuShopAndEveryMode()

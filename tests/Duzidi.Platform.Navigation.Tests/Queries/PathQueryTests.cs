@@ -124,10 +124,15 @@ public sealed class PathQueryTests
         var below = Building.FindNearest(new Vector3(2, 0.8f, 6), new Vector3(1, 1.5f, 1));
         var above = Building.FindNearest(new Vector3(2, 3.9f, 6), new Vector3(1, 1.5f, 1));
         var besideWall = Building.FindNearest(new Vector3(0.3f, 0, 6), new Vector3(1, 1, 1));
+        // Inside the ground floor's inner wall, under open upper floor: the floor half a metre away is nearer
+        // than the one 3.2 m overhead.
+        var inWallBelowUpperFloor = Building.FindNearest(new Vector3(6, 0, 3), NavQuery.DefaultExtents);
 
         Assert.Equal(0f, below.Position.Y, 0.01f);
         Assert.Equal(3.2f, above.Position.Y, 0.01f);
         Assert.Equal(0.6f, besideWall.Position.X, 0.1f);
+        Assert.Equal(0f, inWallBelowUpperFloor.Position.Y, 0.01f);
+        Assert.InRange(MathF.Abs(inWallBelowUpperFloor.Position.X - 6f), 0.3f, 0.8f);
     }
 
     [Theory]

@@ -13,7 +13,8 @@ public static class Rigs
 {
     /// <summary>
     /// The objects of a rig file; the one tagged "Player" is moved to <paramref name="start"/>, and any object that
-    /// <paramref name="placeAt"/> names an anchor for stands on that anchor.
+    /// <paramref name="placeAt"/> names an anchor for stands on that anchor, turned to its heading (an object's own
+    /// pitch and roll stay, so a pickup can lie on its side).
     /// </summary>
     public static List<SceneNode> Load(string rig, Anchor? start, Func<string, Anchor?> placeAt)
     {
@@ -30,7 +31,7 @@ public static class Rigs
                 var lift = (string?)obj["tag"] == "Player" ? 0.05f : anchor.Height;
                 var at = new Vector3(anchor.X, Dimensions.FloorY(anchor.Level) + lift, anchor.Z);
                 obj["position"] = Num.Vector(at.X, at.Y, at.Z);
-                obj["rotation"] = Num.Vector(0f, anchor.Yaw, 0f);
+                obj["rotation"] = Num.Vector(Angle(obj, 0), anchor.Yaw, Angle(obj, 2));
             }
 
             result.Add(new SceneNode((string?)obj["name"] ?? rig) { Raw = obj });
@@ -38,6 +39,8 @@ public static class Rigs
 
         return result;
     }
+
+    private static float Angle(JsonObject obj, int axis) => obj["rotation"] is JsonArray r ? (float)r[axis]! : 0f;
 
     /// <summary>Templates carried in whole from the embedded "templates" rig file, by name.</summary>
     public static List<SceneNode> Templates()

@@ -23,10 +23,6 @@ public static class DuzidiHouse
     // Cupboards that open (and may be haunted in the harder modes).
     private const string Cupboard = "LevelCupboard";
 
-    // The keypad and the safe draw their codes from the shared generator, which shifts every later draw of a run;
-    // they stay out until the bots that play fixed seeds can solve them.
-    private static readonly bool PlacePuzzles = false;
-
     public const int Cellar = -1;
     public const int Ground = 0;
     public const int Upper = 1;
@@ -39,8 +35,8 @@ public static class DuzidiHouse
         var plan = Plan();
         var writer = new LevelWriter(plan, Settings(), SceneFile)
         {
-            RigNames = { "player", "flow", "creatures" },
-            GroupRigNames = { "puzzles" },
+            RigNames = { "player", "flow", "creatures", "items", "guidance" },
+            GroupRigNames = { "puzzles", "pickups" },
             RigPlacements =
             {
                 ["Mirna"] = "Mirna Start",
@@ -55,17 +51,17 @@ public static class DuzidiHouse
                 ["Alarm Mount"] = "Alarm Pantry",
             },
         };
+        Pickups.Place(writer, plan);
         writer.GameObjects.AddRange(ExitAndKeys.Objects(plan));
-        if (PlacePuzzles)
-        {
-            writer.RigPlacements["Keypad"] = "Keypad Spot";
-            writer.RigPlacements["Keypad Case"] = "Keypad Case Spot";
-            writer.RigPlacements["Flowers"] = "Flower Spot";
-            writer.RigPlacements["Flowers Receiver"] = "Flower Spot";
-            writer.RigPlacements["Safe"] = "Safe Spot";
-            writer.RigPlacements["Safe Note 0"] = "Safe Solution 1";
-            writer.RigPlacements["Safe Note 1"] = "Safe Solution 2";
-        }
+
+        // The keypad opens the glass case in the library, the safe in the master bedroom: each holds an exit key.
+        writer.RigPlacements["Keypad"] = "Keypad Spot";
+        writer.RigPlacements["Keypad Case"] = "Keypad Case Spot";
+        writer.RigPlacements["Flowers"] = "Flower Spot";
+        writer.RigPlacements["Flowers Receiver"] = "Flower Spot";
+        writer.RigPlacements["Safe"] = "Safe Spot";
+        writer.RigPlacements["Safe Note 0"] = "Safe Solution 1";
+        writer.RigPlacements["Safe Note 1"] = "Safe Solution 2";
 
         return writer;
     }
@@ -76,7 +72,7 @@ public static class DuzidiHouse
         ["fogColor"] = Json.Num.Vector(0.03f, 0.032f, 0.04f),
         ["fogStartDistance"] = 1.5,
         ["fogEndDistance"] = 15,
-        ["ambientColor"] = Json.Num.Vector(0.05f, 0.052f, 0.06f),
+        ["ambientColor"] = Json.Num.Vector(0.06f, 0.062f, 0.072f),
     };
 
     public static BuildingPlan Plan()
@@ -263,7 +259,8 @@ public static class DuzidiHouse
     // Few lamps, far apart: most rooms are dark.
     private static void Light(BuildingPlan p)
     {
-        p.Light("Hallway Lamp", Ground, 13, 9, "#FFC27A", 1.4f, 7)
+        p.Light("West Hallway Lamp", Ground, 4.5f, 9, "#FFB06A", 0.8f, 5)
+         .Light("Hallway Lamp", Ground, 13, 9, "#FFC27A", 1.4f, 7)
          .Light("Kitchen Lamp", Ground, 23.5f, 13.5f, "#FFD9A0", 1.5f, 6.5f)
          .Light("Library Lamp", Ground, 14, 4.5f, "#FFB870", 1.1f, 6)
          .Light("Upper Hallway Lamp", Upper, 20, 9, "#FFC27A", 1.2f, 6.5f)
@@ -337,14 +334,7 @@ public static class DuzidiHouse
          .Mark(AnchorKind.CreakingFloor, "Creaking Floor Living Room", Ground, 10.5f, 12.5f)
          .Mark(AnchorKind.CreakingFloor, "Creaking Floor Boiler Room", Cellar, 23.5f, 3.2f);
 
-        p.Mark(AnchorKind.Pickup, "Axe", Cellar, 24.5f, 6.5f, 30, 0.05f)
-         .Mark(AnchorKind.Pickup, "Gun", Upper, 8.4f, 2.2f, 0, 0.05f)
-         .Mark(AnchorKind.Pickup, "Ammo", Ground, 22.5f, 5.5f, 0, 1.0f)
-         .Mark(AnchorKind.Pickup, "Mirna Controller", Ground, 2.6f, 6.3f, 0, 0.8f)
-         .Mark(AnchorKind.Pickup, "Third Eye Picture", Ground, 8.12f, 13.5f, 90, 1.6f)
-         .Mark(AnchorKind.Pickup, "Blessing", Upper, 4, 14.5f, 0, 0.05f)
-         .Mark(AnchorKind.Pickup, "Stun Trap", Ground, 12.5f, 2.2f, 0, 0.05f)
-         .Mark(AnchorKind.Pickup, "Item Finder", Ground, 3.6f, 14, 0, 0.05f);
+        Pickups.Anchor(p);
     }
 
     private static void Checkpoints(BuildingPlan p, int level, string storey, float[][] points)

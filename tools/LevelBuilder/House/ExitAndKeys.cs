@@ -7,20 +7,31 @@ using Duzidi.Tools.LevelBuilder.Plan;
 namespace Duzidi.Tools.LevelBuilder.House;
 
 /// <summary>
-/// The way out: the front door of the entrance hall with three locks on the exit, each opened by its own key; every
-/// key starts at one of several item positions, so each run hides them differently.
+/// The way out: the front door of the entrance hall with three locks on the exit, each opened by its own key. A loose
+/// key starts at one of several item positions, so each run hides it differently; a key behind a puzzle lies in the
+/// keypad's glass case or in the safe, and is free once the puzzle is solved.
 /// </summary>
 public static class ExitAndKeys
 {
-    public static readonly (string Name, string Request, string Material)[] Keys =
+    /// <summary>Where a key behind a puzzle lies: the anchor its puzzle group stands on and the spot in that group.</summary>
+    public sealed record Hoard(string Anchor, Vector3 Local);
+
+    public static readonly (string Name, string Request, string Material, Hoard? Behind)[] Keys =
     [
-        ("Red Key", "I need the Red Key", "KeyRed"),
-        ("Iron Key", "I need the Iron Key", "Metal"),
-        ("Bone Key", "I need the Bone Key", "Linen"),
+        ("Red Key", "I need the Red Key", "KeyRed", null),
+        ("Iron Key", "I need the Iron Key", "Metal", new Hoard("Keypad Case Spot", new Vector3(0f, 1.24f, 0f))),
+        ("Bone Key", "I need the Bone Key", "Linen", new Hoard("Safe Spot", new Vector3(0f, 0.5f, 0.18f))),
     ];
 
-    /// <summary>Key name for the i-th item position: the keys take turns, so each has a share of the spots.</summary>
-    public static JsonObject SpotFor(int index) => new() { ["type"] = "RandomPosition", ["_itemName"] = Keys[index % Keys.Length].Name };
+    /// <summary>The keys that start on item positions.</summary>
+    public static IEnumerable<string> LooseKeys => Keys.Where(k => k.Behind == null).Select(k => k.Name);
+
+    /// <summary>Key name for the i-th item position: the loose keys take turns, so each has a share of the spots.</summary>
+    public static JsonObject SpotFor(int index)
+    {
+        var loose = LooseKeys.ToArray();
+        return new() { ["type"] = "RandomPosition", ["_itemName"] = loose[index % loose.Length] };
+    }
 
     public static IEnumerable<SceneNode> Objects(BuildingPlan plan)
     {
@@ -69,8 +80,6 @@ public static class ExitAndKeys
 
         for (var k = 0; k < Keys.Length; k++)
         {
-            // Placed at its first spot; on start the key moves to one of its spots at random.
-            var spot = ItemSpots(plan)[k];
             var id = $"key{k}";
 
             // At the root: an item that still has a parent is not taken into the hand.
@@ -79,7 +88,8 @@ public static class ExitAndKeys
                 Id = id,
                 Tag = "Item",
                 Layer = Layers.Item,
-                Position = new Vector3(spot.X, Dimensions.FloorY(spot.Level) + spot.Height + 0.03f, spot.Z),
+                Position = StartOf(plan, k),
+                Rotation = Keys[k].Behind is { } hoard ? new Vector3(0f, Find(plan, hoard.Anchor).Yaw, 0f) : Vector3.Zero,
             }
             .With(Parts.Box(new Vector3(0.25f, 0.08f, 0.12f)))
             .With(new JsonObject { ["type"] = "Rigidbody", ["Mass"] = 0.5 })
@@ -94,6 +104,7 @@ public static class ExitAndKeys
                 ["_id"] = 0,
                 ["grabSound"] = "item_grab",
                 ["dropSound"] = "item_drop",
+                ["itemInventoryIcon"] = "ui_key",
 
                 // A dropped key clatters: the stalker on the nearest floor comes to look.
                 ["dropEvent"] = new JsonArray(new JsonObject { ["target"] = id, ["component"] = "BaseEvent", ["operation"] = "CallNearestEntity" }),
@@ -102,7 +113,29 @@ public static class ExitAndKeys
         }
     }
 
+    /// <summary>
+    /// A loose key is written at its first spot and moves to one of its spots at random on start; a key behind a puzzle
+    /// has no spot and stays where it is written.
+    /// </summary>
+    private static Vector3 StartOf(BuildingPlan plan, int k)
+    {
+        if (Keys[k].Behind is { } hoard)
+        {
+            var a = Find(plan, hoard.Anchor);
+            var yaw = a.Yaw * MathF.PI / 180f;
+            var (sin, cos) = MathF.SinCos(yaw);
+            var l = hoard.Local;
+            return new Vector3(a.X + (cos * l.X) + (sin * l.Z), Dimensions.FloorY(a.Level) + a.Height + l.Y, a.Z - (sin * l.X) + (cos * l.Z));
+        }
+
+        var spot = ItemSpots(plan).First(s => s.Components.Any(c => (string?)c["_itemName"] == Keys[k].Name));
+        return new Vector3(spot.X, Dimensions.FloorY(spot.Level) + spot.Height + 0.03f, spot.Z);
+    }
+
     private static List<Anchor> ItemSpots(BuildingPlan plan) => plan.Anchors.Where(a => a.Kind == AnchorKind.ItemPosition).ToList();
 
     private static Anchor Find(BuildingPlan plan, AnchorKind kind) => plan.Anchors.First(a => a.Kind == kind);
+
+    private static Anchor Find(BuildingPlan plan, string name) =>
+        plan.Anchors.FirstOrDefault(a => a.Name == name) ?? throw new ArgumentException($"a key lies at '{name}', which is no anchor");
 }

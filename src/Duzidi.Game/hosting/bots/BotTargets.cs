@@ -7,9 +7,21 @@ using Duzidi.Platform.Navigation;
 
 namespace Duzidi.Game.Hosting.Autoplay;
 
+/// <summary>What a bot does next on its way out: fetch a key, open a lock with the key in hand, or solve a puzzle.</summary>
+public enum BotTaskKind
+{
+    Fetch,
+    Unlock,
+    Keypad,
+    Safe,
+}
+
+/// <summary>One step towards the exit: its kind, the object to go to (key, lock or puzzle) and the lock it serves.</summary>
+public readonly record struct BotTask(BotTaskKind Kind, SceneObject Target, SceneObject Lock);
+
 /// <summary>
-/// Read-only lookups a bot makes in its scene: stalkers, hiding spots, locks and their keys. Reuses its lists and
-/// empties them after each lookup, so a bot holds nothing of a scene once it has been unloaded.
+/// Read-only lookups a bot makes in its scene: stalkers, hiding spots, locks, their keys and the puzzles guarding
+/// them. Reuses its lists and empties them after each lookup, so a bot holds nothing of a scene once it has been unloaded.
 /// </summary>
 public sealed class BotTargets
 {
@@ -17,16 +29,18 @@ public sealed class BotTargets
     private readonly List<HideSpot> _spots = new();
     private readonly List<LockEvent> _locks = new();
     private readonly List<Item> _items = new();
+    private readonly List<CombinationMinigame> _keypads = new();
+    private readonly List<SafeMinigame> _safes = new();
 
     /// <summary>The nearest active stalker, or null.</summary>
     public SmartFollower? NearestStalker(Scene scene, Vector3 from)
     {
-        var best = NearestStalkerOf(scene, from);
+        var best = NearestStalkerIn(scene, from);
         _stalkers.Clear();
         return best;
     }
 
-    private SmartFollower? NearestStalkerOf(Scene scene, Vector3 from)
+    private SmartFollower? NearestStalkerIn(Scene scene, Vector3 from)
     {
         _stalkers.Clear();
         scene.FindObjectsOfType(_stalkers);
@@ -51,109 +65,15 @@ public sealed class BotTargets
         return best;
     }
 
-    /// <summary>True while an active stalker is hunting.</summary>
-    public bool AnyHunting(Scene scene)
-    {
-        var hunting = AnyHuntingIn(scene);
-        _stalkers.Clear();
-        return hunting;
-    }
-
-    private bool AnyHuntingIn(Scene scene)
-    {
-        _stalkers.Clear();
-        scene.FindObjectsOfType(_stalkers);
-        for (var i = 0; i < _stalkers.Count; i++)
-        {
-            var s = _stalkers[i];
-            if (s.SceneObject.ActiveInHierarchy && s._active && s.currenState == SmartFollower.IFollowerStates.Hunt)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>The hiding spot nearest on the ground plane, or null.</summary>
-    public HideSpot? NearestHideSpot(Scene scene, Vector3 from)
-    {
-        var best = NearestHideSpotOf(scene, from);
-        _spots.Clear();
-        return best;
-    }
-
-    private HideSpot? NearestHideSpotOf(Scene scene, Vector3 from)
-    {
-        _spots.Clear();
-        scene.FindObjectsOfType(_spots);
-        HideSpot? best = null;
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i < _spots.Count; i++)
-        {
-            var spot = _spots[i];
-            if (!spot.SceneObject.ActiveInHierarchy || !spot.SceneObject.CompareTag("HideSpot"))
-            {
-                continue;
-            }
-
-            var d = BotWalker.FlatDistance(spot.Transform.Position, from);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = spot;
-            }
-        }
-
-        return best;
-    }
-
-    /// <summary>
-    /// The hiding spot the player can reach well before the stalker: the best of stalker distance minus twice the
-    /// player's distance (ground plane); null when there is none.
-    /// </summary>
-    public HideSpot? SafestHideSpot(Scene scene, Vector3 player, Vector3 stalker)
-    {
-        var best = SafestHideSpotOf(scene, player, stalker);
-        _spots.Clear();
-        return best;
-    }
-
-    private HideSpot? SafestHideSpotOf(Scene scene, Vector3 player, Vector3 stalker)
-    {
-        _spots.Clear();
-        scene.FindObjectsOfType(_spots);
-        HideSpot? best = null;
-        var bestScore = float.MinValue;
-        for (var i = 0; i < _spots.Count; i++)
-        {
-            var spot = _spots[i];
-            if (!spot.SceneObject.CompareTag("HideSpot"))
-            {
-                continue;
-            }
-
-            var at = spot.Transform.Position;
-            var score = BotWalker.FlatDistance(at, stalker) - (2f * BotWalker.FlatDistance(at, player)) - (4f * MathF.Abs(at.Y - player.Y));
-            if (score > bestScore)
-            {
-                bestScore = score;
-                best = spot;
-            }
-        }
-
-        return best;
-    }
-
     /// <summary>A hiding spot picked by index among the active ones (for bots that hide at random), or null.</summary>
     public HideSpot? HideSpotAt(Scene scene, int pick)
     {
-        var spot = HideSpotOf(scene, pick);
+        var spot = HideSpotIn(scene, pick);
         _spots.Clear();
         return spot;
     }
 
-    private HideSpot? HideSpotOf(Scene scene, int pick)
+    private HideSpot? HideSpotIn(Scene scene, int pick)
     {
         _spots.Clear();
         scene.FindObjectsOfType(_spots);
@@ -171,64 +91,96 @@ public sealed class BotTargets
             }
         }
 
-        return count > 0 ? HideSpotOf(scene, pick % count) : null;
+        return count > 0 ? HideSpotIn(scene, pick % count) : null;
     }
 
     /// <summary>
-    /// The closed lock whose key lies nearest to <paramref name="from"/> (not counting those in <paramref name="skip"/>),
-    /// with that key; a lock whose key is already held comes first.
+    /// What can be done next towards the exit, into <paramref name="tasks"/>: with a lock's key in hand, only that lock;
+    /// otherwise, for every closed lock, fetching each free key of it, or solving the puzzle that still guards one.
+    /// Nothing in <paramref name="skip"/> is offered.
     /// </summary>
-    public bool NextLock(Scene scene, Vector3 from, Item? held, IReadOnlyList<SceneObject> skip, out LockEvent? lockEvent, out Item? key)
+    public void Tasks(Scene scene, Item? held, IReadOnlyList<SceneObject> skip, List<BotTask> tasks)
     {
-        var found = NextLockIn(scene, from, held, skip, out lockEvent, out key);
+        TasksIn(scene, held, skip, tasks);
         _locks.Clear();
         _items.Clear();
-        return found;
+        _keypads.Clear();
+        _safes.Clear();
     }
 
-    private bool NextLockIn(Scene scene, Vector3 from, Item? held, IReadOnlyList<SceneObject> skip, out LockEvent? lockEvent, out Item? key)
+    private void TasksIn(Scene scene, Item? held, IReadOnlyList<SceneObject> skip, List<BotTask> tasks)
     {
-        lockEvent = null;
-        key = null;
+        tasks.Clear();
         _locks.Clear();
         scene.FindObjectsOfType(_locks);
         _items.Clear();
         scene.FindObjectsOfType(_items);
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i < _locks.Count; i++)
+        _keypads.Clear();
+        scene.FindObjectsOfType(_keypads);
+        _safes.Clear();
+        scene.FindObjectsOfType(_safes);
+        foreach (var l in _locks)
         {
-            var l = _locks[i];
+            if (!l.SceneObject.ActiveInHierarchy || !l.SceneObject.CompareTag("LockEvent") || held == null || held._name != l.keyName)
+            {
+                continue;
+            }
+
+            if (!Contains(skip, l.SceneObject))
+            {
+                tasks.Add(new BotTask(BotTaskKind.Unlock, l.SceneObject, l.SceneObject));
+            }
+
+            return;
+        }
+
+        foreach (var l in _locks)
+        {
             if (!l.SceneObject.ActiveInHierarchy || !l.SceneObject.CompareTag("LockEvent") || Contains(skip, l.SceneObject))
             {
                 continue;
             }
 
-            if (held != null && held._name == l.keyName)
+            foreach (var item in _items)
             {
-                lockEvent = l;
-                key = held;
-                return true;
-            }
-
-            for (var k = 0; k < _items.Count; k++)
-            {
-                var item = _items[k];
-                if (item._name != l.keyName || !item.SceneObject.ActiveInHierarchy || item.isGrabbed || Contains(skip, item.SceneObject))
+                if (item._name != l.keyName || item.isGrabbed || Contains(skip, item.SceneObject))
                 {
                     continue;
                 }
 
-                var d = Vector3.DistanceSquared(item.Transform.Position, from);
-                if (d < bestDistance)
+                var guard = GuardOf(item.Transform.Position);
+                if (guard == null)
                 {
-                    bestDistance = d;
-                    lockEvent = l;
-                    key = item;
+                    tasks.Add(new BotTask(BotTaskKind.Fetch, item.SceneObject, l.SceneObject));
+                }
+                else if (!Contains(skip, guard.SceneObject) && !HasTask(tasks, guard.SceneObject))
+                {
+                    tasks.Add(new BotTask(guard is SafeMinigame ? BotTaskKind.Safe : BotTaskKind.Keypad, guard.SceneObject, l.SceneObject));
                 }
             }
         }
+    }
 
-        return lockEvent != null;
+    /// <summary>The unsolved puzzle whose opening frees <paramref name="point"/>, or null (of the puzzles being looked through).</summary>
+    private Component? GuardOf(Vector3 point)
+    {
+        foreach (var k in _keypads)
+        {
+            if (!k.PasswordFound && PuzzleClues.Guards(k._event, point))
+            {
+                return k;
+            }
+        }
+
+        foreach (var s in _safes)
+        {
+            if (!s.IsOpen && PuzzleClues.Guards(s.unlockEvent, point))
+            {
+                return s;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>A random spot on the navigation mesh: the middle of a polygon drawn with <paramref name="random"/>.</summary>
@@ -244,6 +196,19 @@ public sealed class BotTargets
         mesh.GetPolygonCorners(random.Range(0, mesh.PolygonCount), out var a, out var b, out var c, out var d);
         place = (a + b + c + d) * 0.25f;
         return true;
+    }
+
+    private static bool HasTask(List<BotTask> tasks, SceneObject target)
+    {
+        foreach (var t in tasks)
+        {
+            if (ReferenceEquals(t.Target, target))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool Contains(IReadOnlyList<SceneObject> list, SceneObject obj)

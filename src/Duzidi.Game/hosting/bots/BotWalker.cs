@@ -26,11 +26,17 @@ public enum WalkStatus
 public sealed class BotWalker
 {
     private const float CornerReach = 0.35f;
+
+    /// <summary>Height within which a goal counts as on the walker's own storey.</summary>
+    public const float SameStoreyHeight = 1.5f;
     private const float ReplanSeconds = 1.5f;
     private const float ProgressWindow = 1.5f;
     private const float ProgressDistance = 0.3f;
 
     private readonly NavPath _path = new();
+
+    /// <summary>The queries this walker plans with; others of the same bot may share them.</summary>
+    public BotPaths Paths { get; } = new();
     private Vector3 _goal;
     private bool _hasGoal;
     private int _corner;
@@ -84,10 +90,10 @@ public sealed class BotWalker
 
         if (_path.Status == NavPathStatus.Invalid)
         {
-            return FlatDistance(position, _goal) <= reach ? WalkStatus.Arrived : WalkStatus.NoPath;
+            return Near(position, _goal, reach) ? WalkStatus.Arrived : WalkStatus.NoPath;
         }
 
-        if (FlatDistance(position, _goal) <= reach || FlatDistance(position, _path.End) <= CornerReach)
+        if (Near(position, _goal, reach) || Near(position, _path.End, CornerReach))
         {
             ResetProgress(position, time);
             return WalkStatus.Arrived;
@@ -122,9 +128,13 @@ public sealed class BotWalker
     private void Plan(NavigationSystem navigation, Vector3 position, double time)
     {
         _plannedAt = time;
-        navigation.CalculatePath(position, _goal, _path);
+        Paths.Find(navigation, position, _goal, _path);
         _corner = 0;
     }
+
+    /// <summary>Within <paramref name="reach"/> on the ground plane and on the same storey (a goal straight above is not reached).</summary>
+    public static bool Near(Vector3 position, Vector3 goal, float reach) =>
+        FlatDistance(position, goal) <= reach && MathF.Abs(position.Y - goal.Y) < SameStoreyHeight;
 
     public static float FlatDistance(Vector3 a, Vector3 b)
     {

@@ -23,6 +23,9 @@ public abstract class PlayerBot : IBot
     private double _sideStepUntil;
     private Vector2 _sideStep;
     private double _doorTriedAt = double.NegativeInfinity;
+    private readonly List<DoorScripts> _doors = new();
+    private DoorScripts? _doorToClose;
+    private double _closeDoorUntil;
 
     protected PlayerBot(string name, ulong seed)
     {
@@ -79,7 +82,9 @@ public abstract class PlayerBot : IBot
             _scene = scene;
             Pad.ReleaseAll();
             Walker.Clear();
+            Walker.Paths.Forget();
             Player.Forget();
+            _doorToClose = null;
             if (scene != null)
             {
                 SceneChanged(scene);
@@ -166,12 +171,19 @@ public abstract class PlayerBot : IBot
     protected WalkStatus WalkTo(Vector3 goal, float reach)
     {
         Walker.SetGoal(goal);
+        if (CloseBlockingDoor())
+        {
+            return WalkStatus.Walking;
+        }
+
         var status = Walker.Step(Scene.Navigation(), Player.Position, Now, reach);
         if (status == WalkStatus.Stuck)
         {
             var a = Random.Range(0f, 360f) * Angles.Deg2Rad;
             _sideStep = new Vector2(MathF.Sin(a), MathF.Cos(a));
             _sideStepUntil = Now + SideStepSeconds;
+            _doorToClose = OpenDoorNear(Player.Position, 2.2f);
+            _closeDoorUntil = Now + 2.0;
         }
 
         if (Now < _sideStepUntil)
@@ -194,6 +206,54 @@ public abstract class PlayerBot : IBot
         BotSteering.ApplyMove(Pad, Input, BotSteering.AxesTowards(Player.MoveYaw, towards));
         OpenAimedDoor();
         return status;
+    }
+
+    /// <summary>
+    /// An open door whose leaf stands in the way (it swung towards the bot): closes it, so that opening it again
+    /// swings it away. True while busy with it.
+    /// </summary>
+    private bool CloseBlockingDoor()
+    {
+        if (_doorToClose == null)
+        {
+            return false;
+        }
+
+        if (!_doorToClose.isOpen || Now > _closeDoorUntil || _doorToClose.Transform.ChildCount == 0)
+        {
+            _doorToClose = null;
+            return false;
+        }
+
+        Stand();
+        var leaf = _doorToClose.Transform.GetChild(0).SceneObject;
+        LookAt(AimPoint(leaf));
+        if (_doorToClose.canInteract && Aimed(out var hit) && IsWithin(hit.SceneObject, _doorToClose.SceneObject))
+        {
+            Tap(Key.F);
+        }
+
+        return true;
+    }
+
+    private DoorScripts? OpenDoorNear(Vector3 at, float within)
+    {
+        _doors.Clear();
+        Scene.FindObjectsOfType(_doors);
+        DoorScripts? best = null;
+        var bestDistance = within;
+        foreach (var door in _doors)
+        {
+            var d = BotWalker.FlatDistance(door.Transform.Position, at);
+            if (door.isOpen && !door.isLocked && d < bestDistance && MathF.Abs(door.Transform.Position.Y - at.Y) < 1.5f)
+            {
+                bestDistance = d;
+                best = door;
+            }
+        }
+
+        _doors.Clear();
+        return best;
     }
 
     /// <summary>What the crosshair meets within interaction range, as the player's own interaction ray sees it.</summary>
