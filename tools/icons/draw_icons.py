@@ -162,6 +162,33 @@ def drop():
     c.save("ui_drop")
 
 
+def wardrobe(c):
+    c.rect(34, 12, 94, 116, WOOD)
+    c.rect(40, 18, 62, 110, (150, 100, 60, 255))
+    c.rect(66, 18, 88, 110, (150, 100, 60, 255))
+    c.circle(58, 64, 3, GOLD)
+    c.circle(70, 64, 3, GOLD)
+
+
+def hide():
+    c = Canvas()
+    wardrobe(c)
+    # an arrow going in
+    c.rect(6, 58, 44, 70, GREY)
+    c.polygon([(40, 46), (60, 64), (40, 82)], GREY)
+    c.save("ui_hide")
+
+
+def leave():
+    c = Canvas()
+    c.rect(20, 12, 80, 116, WOOD)
+    c.rect(26, 18, 74, 110, (40, 30, 24, 255))
+    # an arrow coming out
+    c.rect(50, 58, 100, 70, GREY)
+    c.polygon([(96, 46), (120, 64), (96, 82)], GREY)
+    c.save("ui_leave")
+
+
 if __name__ == "__main__":
     drop()
     eye()
@@ -172,3 +199,5 @@ if __name__ == "__main__":
     remote(GREEN, "ui_remote")
     remote(RED, "ui_remote_off")
     unknown()
+    hide()
+    leave()

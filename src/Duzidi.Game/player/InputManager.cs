@@ -41,6 +41,12 @@ public sealed class InputManager : Component
     public Image? interactButton;
     public Image? interactCursor;
     public SceneObject? itemActionButton;
+
+    /// <summary>Shown only in the touch scheme: the on-screen action buttons' group.</summary>
+    public SceneObject? touchControls;
+
+    /// <summary>Shown only in the keyboard scheme: the key hints.</summary>
+    public SceneObject? keyboardHints;
     public PlayerMotor? pl;
     public PlayerActions? plAction;
 
@@ -50,11 +56,17 @@ public sealed class InputManager : Component
     protected override void Awake()
     {
         _input = Engine.TryGetModule<InputState>();
-        if (isDebug)
+        if (!isDebug)
         {
-            return;
+            ChooseScheme();
         }
 
+        touchControls?.SetActive(_Controls == ControlsType.Mobile);
+        keyboardHints?.SetActive(_Controls == ControlsType.Windows);
+    }
+
+    private void ChooseScheme()
+    {
         // No Android build exists; the platform's desktop touch option stands in for it.
         var touch = _input?.TouchSchemeOnDesktop ?? false;
         _Controls = touch ? ControlsType.Mobile : ControlsType.Windows;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Duzidi.Game.Events;
 using Duzidi.Game.Menu;
-using Duzidi.Platform.Prefs;
 using Duzidi.Platform.Core;
+using Duzidi.Platform.Prefs;
 using Duzidi.Platform.UI;
 
 namespace Duzidi.Game.Sound;

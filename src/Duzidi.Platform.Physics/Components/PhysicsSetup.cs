@@ -5,10 +5,7 @@ namespace Duzidi.Platform.Physics;
 /// <summary>Installs physics on an engine, and reaches a scene's physics queries.</summary>
 public static class PhysicsSetup
 {
-    /// <summary>
-    /// Every scene created afterwards gets a <see cref="PhysicsSystem"/>; a second call does nothing. The first
-    /// install in a process also runs <see cref="PhysicsWarmUp"/>, so no scene's first step compiles the physics code.
-    /// </summary>
+    /// <summary>Every scene created afterwards gets a <see cref="PhysicsSystem"/>; a second call does nothing.</summary>
     public static void Install(Engine engine, bool deterministic = true)
     {
         if (engine.TryGetService<PhysicsOptions>() is not null)
@@ -19,7 +16,6 @@ public static class PhysicsSetup
         var options = new PhysicsOptions(deterministic);
         engine.SetService(options);
         engine.AddSceneSystem(_ => new PhysicsSystem(options.Deterministic));
-        PhysicsWarmUp.EnsureDone(deterministic);
     }
 
     /// <summary>The scene's physics (queries, world); the engine must have physics installed.</summary>

@@ -109,7 +109,7 @@ public static class ExitAndKeys
                 // A dropped key clatters: the stalker on the nearest floor comes to look.
                 ["dropEvent"] = new JsonArray(new JsonObject { ["target"] = id, ["component"] = "BaseEvent", ["operation"] = "CallNearestEntity" }),
             })
-            .With(Parts.Renderer("Box:0.22,0.03,0.07", Keys[k].Material, false));
+            .WithKeyShape(KeyMaterial(Keys[k].Name));
         }
     }
 
@@ -130,6 +130,22 @@ public static class ExitAndKeys
 
         var spot = ItemSpots(plan).First(s => s.Components.Any(c => (string?)c["_itemName"] == Keys[k].Name));
         return new Vector3(spot.X, Dimensions.FloorY(spot.Level) + spot.Height + 0.03f, spot.Z);
+    }
+
+    /// <summary>A key's own faintly glowing material, "Key" and the first word of its name ("KeyRed", "KeyIron"...).</summary>
+    private static string KeyMaterial(string keyName) => "Key" + keyName.Split(' ')[0];
+
+    /// <summary>A flat key lying on its side: a round bow, a shank and a two-toothed bit.</summary>
+    private static SceneNode WithKeyShape(this SceneNode key, string material)
+    {
+        key.With(Parts.Renderer("Box:0.13,0.018,0.022", material, false));
+        void Part(string name, string mesh, float x, float z) =>
+            key.Add(new SceneNode(name) { Position = new Vector3(x, 0f, z) }.With(Parts.Renderer(mesh, material, false)));
+
+        Part("Bow", "Cylinder:0.038,0.018", -0.09f, 0f);
+        Part("Bit", "Box:0.022,0.018,0.04", 0.05f, -0.028f);
+        Part("Tooth", "Box:0.014,0.018,0.026", 0.02f, -0.022f);
+        return key;
     }
 
     private static List<Anchor> ItemSpots(BuildingPlan plan) => plan.Anchors.Where(a => a.Kind == AnchorKind.ItemPosition).ToList();
