@@ -213,6 +213,11 @@ public sealed class GraphicsSystem : SceneSystem
                 {
                     visible = _frustums[i].Intersects(b);
                 }
+
+                if (visible && r.Mesh.Deformer is not null && r.SceneObject.GetComponent<IVisibilityListener>() is not null)
+                {
+                    visible = ExactlyVisible(r);
+                }
             }
 
             if (visible != r.IsVisible)
@@ -234,6 +239,24 @@ public sealed class GraphicsSystem : SceneSystem
         }
 
         _changed.Clear();
+    }
+
+    // A deformed mesh's box holds every pose, so it is larger than the mesh; whoever listens for visibility is told
+    // by the deformed vertices themselves, computed for the purpose.
+    private bool ExactlyVisible(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        mesh.EnsureCurrent();
+        var b = Bounds.Of(mesh).Transformed(r.Transform.LocalToWorldMatrix);
+        for (var i = 0; i < _frustums.Count; i++)
+        {
+            if (_frustums[i].Intersects(b))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Report(MeshRenderer r, bool visible)
