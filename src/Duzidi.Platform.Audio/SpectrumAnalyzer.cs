@@ -9,9 +9,24 @@ internal sealed class SpectrumAnalyzer
     public const int MinBins = 64;
     public const int MaxBins = 8192;
 
+    /// <summary>Sizes up to this many bins have their tables made up front, so a first read during play allocates nothing.</summary>
+    public const int PreparedBins = 1024;
+
     private readonly Tables?[] _tables = new Tables?[16];
-    private double[] _real = [];
-    private double[] _imaginary = [];
+    private double[] _real;
+    private double[] _imaginary;
+
+    public SpectrumAnalyzer()
+    {
+        for (var bins = MinBins; bins <= PreparedBins; bins *= 2)
+        {
+            var size = bins * 2;
+            _tables[System.Numerics.BitOperations.Log2((uint)size)] = new Tables(size);
+        }
+
+        _real = new double[PreparedBins * 2];
+        _imaginary = new double[PreparedBins * 2];
+    }
 
     /// <summary>
     /// Fills <paramref name="result"/> with magnitudes of an FFT over the latest 2 × result.Length frames, bin k at

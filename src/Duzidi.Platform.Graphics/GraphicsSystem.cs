@@ -1,6 +1,6 @@
-using Duzidi.Platform.Content;
 using System.Numerics;
 using System.Text.Json;
+using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Graphics;
@@ -151,6 +151,8 @@ public sealed class GraphicsSystem : SceneSystem
     {
         r.SystemSlot = _renderers.Count;
         _renderers.Add(r);
+        // Room for every renderer to change at once, so a sweeping turn of the camera does not grow it mid-play.
+        _changed.EnsureCapacity(_renderers.Count);
         if (_leftWhileVisible.Remove(r))
         {
             r.IsVisible = true; // back before its leave was reported: nothing to tell unless the next pass differs

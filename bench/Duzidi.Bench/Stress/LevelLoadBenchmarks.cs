@@ -10,12 +10,16 @@ namespace Duzidi.Bench.Stress;
 /// The level's load into a running engine (file read and parsed, objects built, stored navigation bake read,
 /// components woken) beside parsing its scene file alone; the goal is a load of at most three times the parse.
 /// Each load starts from an empty running scene, so tearing down the previous level is measured on its own.
+/// The setup loads the level <see cref="WarmLoads"/> times first, so the loader's code has reached its final
+/// compiled form, as the parse's has after its own warm-up; a handful of warm-up iterations leaves much of it
+/// in first-tier code and measures that instead.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 [MinColumn]
 public class LevelLoadBenchmarks
 {
+    private const int WarmLoads = 150;
     private Engine _engine = null!;
     private byte[] _file = Array.Empty<byte>();
 
@@ -32,6 +36,14 @@ public class LevelLoadBenchmarks
         });
         var content = _engine.GetService<ContentManager>();
         _file = File.ReadAllBytes(Path.Combine(content.Root!, "scenes", "duzidi.json"));
+        var loader = _engine.GetModule<SceneLoader>();
+        for (var i = 0; i < WarmLoads; i++)
+        {
+            StartEmpty();
+            loader.LoadNow("Duzidi");
+        }
+
+        StartEmpty();
     }
 
     [GlobalCleanup]

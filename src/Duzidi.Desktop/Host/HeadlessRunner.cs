@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Duzidi.Game.Hosting;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
@@ -13,6 +14,9 @@ namespace Duzidi.Desktop.Host;
 public static class HeadlessRunner
 {
     public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>Frames of each scene, after its load, that do not count for the steady figures.</summary>
+    public const int Warmup = 120;
 
     public static RunFigures Run(HostArguments args, TextWriter output)
     {
@@ -53,50 +57,81 @@ public static class HeadlessRunner
         figures.LoadMs = load.Elapsed.TotalMilliseconds;
         timings?.FirstSceneLoaded(args.Scene, figures.LoadMs);
 
-        var times = new double[frames];
-        var warmup = Math.Min(120, frames / 4);
-        long allocated = 0;
-        var measured = 0;
-        var ran = 0;
+        // The compile runs after the load, so the load figure stays that of the load alone; play starts once it is
+        // through, as in a real start the menu comes first.
+        var waited = Stopwatch.StartNew();
+        Host.Warmup.Start().Wait();
+        figures.WarmupWaitMs = waited.Elapsed.TotalMilliseconds;
+
+        var meter = new FrameMeter(Math.Min(Warmup, frames / 4));
+        meter.AddLoad(args.Scene, figures.LoadMs);
+        var probe = args.Probe ? new FrameProbe() : null;
+        FrameProbe.Current = probe;
         var framesAfterOutcome = 0;
-        for (var i = 0; i < frames; i++)
+        try
         {
-            bot?.BeforeFrame(engine);
-            var a0 = GC.GetAllocatedBytesForCurrentThread();
-            var t0 = Stopwatch.GetTimestamp();
-            engine.Frame(FrameSeconds);
-            var t1 = Stopwatch.GetTimestamp();
-            var a1 = GC.GetAllocatedBytesForCurrentThread();
-            times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            ran++;
-            timings?.FrameFinished(times[i]);
-            SceneRequests.LoadDue(engine, args.LoadsAfter, i + 1);
-
-            if (i >= warmup)
+            for (var i = 0; i < frames; i++)
             {
-                allocated += a1 - a0;
-                measured++;
-            }
+                bot?.BeforeFrame(engine);
+                var scene = engine.Scene;
+                if (probe != null)
+                {
+                    probe.Enabled = meter.NextIsSteady;
+                }
 
-            // With timings, two more frames show the first frame of the scene that decided the run.
-            if (bot != null && watcher.Decided && (timings == null || ++framesAfterOutcome > 2))
-            {
-                break;
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                engine.Frame(FrameSeconds);
+                var t1 = Stopwatch.GetTimestamp();
+                var a1 = GC.GetAllocatedBytesForCurrentThread();
+                var ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+                var now = engine.Scene;
+                meter.Add(ms, a1 - a0, now != scene ? now?.Name ?? "" : null);
+                timings?.FrameFinished(ms);
+                SceneRequests.LoadDue(engine, args.LoadsAfter, i + 1);
+
+                // With timings, two more frames show the first frame of the scene that decided the run.
+                if (bot != null && watcher.Decided && (timings == null || ++framesAfterOutcome > 2))
+                {
+                    break;
+                }
             }
         }
+        finally
+        {
+            FrameProbe.Current = null;
+        }
 
-        var sorted = times.AsSpan(0, ran).ToArray();
-        Array.Sort(sorted);
-        figures.Frames = ran;
+        var sorted = meter.SortedSteadyMs();
+        figures.Frames = meter.Frames;
+        figures.SteadyFrames = meter.SteadyFrames;
         figures.FrameMsMedian = RunFigures.Quantile(sorted, 0.5);
         figures.FrameMsP99 = RunFigures.Quantile(sorted, 0.99);
-        figures.FrameMsMax = sorted.Length > 0 ? sorted[^1] : 0;
-        figures.AllocatedBytesPerFrame = measured > 0 ? (double)allocated / measured : 0;
+        figures.FrameMsWorstSteady = meter.WorstSteadyMs;
+        figures.WorstSteadyFrame = meter.WorstSteadyFrame;
+        figures.FrameMsMax = meter.WorstMs;
+        figures.AllocatedBytesPerFrame = meter.AllocatedBytesPerSteadyFrame;
+        figures.AllocatingFrames = meter.AllocatingFrames;
+        figures.Loads = meter.Loads;
         figures.Scene = engine.Scene?.Name ?? args.Scene;
         figures.Exceptions = engine.ExceptionCount;
         figures.Outcome = engine.ExceptionCount > 0 ? "error" : bot != null && !watcher.Decided ? "timeout" : watcher.Outcome;
         timings?.Finish();
         output.WriteLine(figures.ToText());
+        if (probe != null)
+        {
+            WriteProbe(probe, output);
+        }
+
         return figures;
+    }
+
+    private static void WriteProbe(FrameProbe probe, TextWriter output)
+    {
+        output.WriteLine("steady frames (and scene-change frames), by site: bytes allocated, calls that allocated, slowest call");
+        foreach (var row in probe.Report(slowMs: 5))
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {row.Bytes,10} B  {row.AllocatingCalls,7} calls  {row.SlowestMs,8:F2} ms  {row.Site}"));
+        }
     }
 }

@@ -47,6 +47,9 @@ public sealed class HostArguments
     /// <summary>The seconds to advance the game this frame: the fixed step if asked for, else the measured frame time.</summary>
     public float StepSeconds(float measured) => FixedStep ? HeadlessRunner.FrameSeconds : measured;
 
+    /// <summary>Headless: list per site the bytes allocated and the slowest call in steady frames.</summary>
+    public bool Probe { get; private set; }
+
     /// <summary>Print start-up and scene-switch times.</summary>
     public bool Timings { get; private set; }
 
@@ -66,6 +69,8 @@ public sealed class HostArguments
           --mode M                difficulty mode 0..4 written before the level loads
           --bot NAME              let a bot drive the player (headless or windowed)
           --report FILE           write the headless figures as JSON
+          --probe                 headless: list, per component hook, what allocates in steady frames and
+                                  the slowest call
           --screenshot FILE       save frame N as PNG and exit
           --size WxH              window size (default 1280x720)
           --content DIR           content folder (default: found next to the executable)
@@ -106,6 +111,7 @@ public sealed class HostArguments
                     break;
                 case "--bot": a.Bot = Next(); break;
                 case "--report": a.ReportFile = Next(); break;
+                case "--probe": a.Probe = true; break;
                 case "--screenshot": a.ScreenshotFile = Next(); break;
                 case "--size": (a.Width, a.Height) = ParseSize(Next()); break;
                 case "--content": a.ContentRoot = Next(); break;

@@ -28,6 +28,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
 
+        _ = Warmup.Start();
         var audioOutput = RaylibAudioOutput.Open(log);
         // A bot plays through the virtual device; the window then only shows its game.
         IInputDevice input = args.Bot != null ? new VirtualInputDevice() : new RaylibInputDevice { ReadTouches = args.TouchScheme };

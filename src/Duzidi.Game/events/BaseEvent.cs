@@ -62,7 +62,7 @@ public sealed class BaseEvent : Component
             if (follower != null && follower._name == _name)
             {
                 follower.Call(Transform.Position);
-                Log.Info("Called -> " + _name);
+                Log.Info($"Called -> {_name}");
             }
         }
 
@@ -85,7 +85,7 @@ public sealed class BaseEvent : Component
             var chosen = (first > second ? _enemies[1] : _enemies[0]).GetComponent<SmartFollower>();
             if (chosen != null)
             {
-                Log.Info("Called -> " + chosen._name);
+                Log.Info($"Called -> {chosen._name}");
                 CallEntity(chosen._name);
             }
         }

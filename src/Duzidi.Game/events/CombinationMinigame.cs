@@ -71,7 +71,7 @@ public sealed class CombinationMinigame : Component
                 var shuffled = combination.ToCharArray();
                 shuffled.Shuffle(Random);
                 combination = new string(shuffled, 0, Math.Min(n, shuffled.Length));
-                Log.Info("Combination : " + combination);
+                Log.Info($"Combination : {combination}");
                 break;
         }
 

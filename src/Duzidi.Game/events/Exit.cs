@@ -22,10 +22,15 @@ public sealed class Exit : Component
 
         locksAmount = 0;
         Scene.FindObjectOfType<SmartFollower>()?.SceneObject.SetActive(false);
-        Scene.FindObjectOfType<ObjectsSpawner>()?.SetReward(true);
-        var state = Scene.FindObjectOfType<GameStateManager>();
-        state?.ResetFreeButtons();
-        this.Prefs().SetInt(PrefKeys.MoneyInGame, state?.moneyInGame ?? 0);
+        // The level's results go to the preference store in one write: one file write stalls a frame for milliseconds.
+        using (this.Prefs().Batch())
+        {
+            Scene.FindObjectOfType<ObjectsSpawner>()?.SetReward(true);
+            var state = Scene.FindObjectOfType<GameStateManager>();
+            state?.ResetFreeButtons();
+            this.Prefs().SetInt(PrefKeys.MoneyInGame, state?.moneyInGame ?? 0);
+        }
+
         LoadEnding();
     }
 

@@ -1,10 +1,12 @@
 using Duzidi.Platform.Prefs;
+using Duzidi.Platform.UI;
 
 namespace Duzidi.Game.Flow;
 
 /// <summary>The end-of-level coin window: grants the money found once or doubled, once per level.</summary>
 public sealed partial class GameStateManager
 {
+    private static readonly NumberText CoinTimesText = new("X ");
     private bool _coinsGranted;
 
     /// <summary>Opens the double-coin offer; with no money found it goes straight to "MainMenu".</summary>
@@ -19,7 +21,7 @@ public sealed partial class GameStateManager
         _doubleCoinUI?.SetActive(true);
         if (_coinText != null)
         {
-            _coinText.text = "X " + Decimal(2 * moneyInGame);
+            _coinText.text = CoinTimesText.Of(2 * moneyInGame);
         }
     }
 

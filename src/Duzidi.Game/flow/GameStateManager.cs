@@ -1,4 +1,4 @@
-using System.Globalization;
+using Duzidi.Game.Player;
 using Duzidi.Platform.App;
 using Duzidi.Platform.Audio;
 using Duzidi.Platform.Core;
@@ -44,9 +44,28 @@ public sealed partial class GameStateManager : Component
         var label = Scene.FindWithTag("Money Text")?.GetComponent<Label>();
         if (label != null)
         {
-            label.text = moneyInGame.ToString(CultureInfo.InvariantCulture);
+            label.text = Decimal(moneyInGame);
         }
+
+        PrepareMoneyTexts();
     }
+
+    /// <summary>Every total the money counter can show (doubled during a blessing) and every gain, made before play.</summary>
+    private void PrepareMoneyTexts()
+    {
+        var total = 0;
+        foreach (var money in Scene.FindObjectsOfType<Money>(includeInactive: true))
+        {
+            total += Math.Max(0, money.amount);
+            MoneyGainText.Of(money.amount);
+            MoneyGainText.Of(2 * money.amount);
+        }
+
+        NumberText.Plain.Prepare(2 * total);
+    }
+
+    /// <summary>The "+ N" of a money pickup.</summary>
+    internal static NumberText MoneyGainText { get; } = new("+ ");
 
     protected override void Update()
     {
@@ -84,7 +103,7 @@ public sealed partial class GameStateManager : Component
         _errorText?.SetActive(!online);
     }
 
-    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Decimal(int value) => NumberText.Plain.Of(value);
 
     private LevelLoader? Loader => Scene.FindObjectOfType<LevelLoader>();
 }

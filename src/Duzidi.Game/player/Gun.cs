@@ -1,10 +1,10 @@
-using System.Globalization;
 using Duzidi.Game.Flow;
 using Duzidi.Platform.Animation;
 using Duzidi.Platform.Audio;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Graphics;
 using Duzidi.Platform.Physics;
+using Duzidi.Platform.UI;
 
 namespace Duzidi.Game.Player;
 
@@ -66,7 +66,7 @@ public sealed class Gun : Component
             if (_shownAmmo != ammoCount || display.text.Length == 0)
             {
                 _shownAmmo = ammoCount;
-                display.text = ammoCount.ToString(CultureInfo.InvariantCulture);
+                display.text = NumberText.Plain.Of(ammoCount);
             }
         }
 

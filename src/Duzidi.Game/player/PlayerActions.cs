@@ -291,12 +291,12 @@ public sealed partial class PlayerActions : Component
 
         if (_moneyText != null && _mg != null)
         {
-            _moneyText.text = _mg.moneyInGame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _moneyText.text = NumberText.Plain.Of(_mg.moneyInGame);
         }
 
         if (_moneyGainText != null)
         {
-            _moneyGainText.text = "+ " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _moneyGainText.text = GameStateManager.MoneyGainText.Of(amount);
         }
 
         _moneyAnim?.Play("Pickup");

@@ -16,8 +16,8 @@ public sealed class SoundOcclusion : Component
     public int map = PhysicsLayers.AllLayers;
     public float reductionPerOcclusion = 0.2f;
     private Transform? pl;
-    private readonly List<RaycastHit> hitsFront = new();
-    private readonly List<RaycastHit> hitsBack = new();
+    private readonly List<RaycastHit> hitsFront = new(32);
+    private readonly List<RaycastHit> hitsBack = new(32);
     public AudioSource[] passSounds = Array.Empty<AudioSource>();
     public bool _continueCalculateOcclusion = true;
 

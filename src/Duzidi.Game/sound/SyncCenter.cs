@@ -31,6 +31,7 @@ public sealed class SyncCenter : Component
     protected override void Start()
     {
         fData = new float[nSamples];
+        filter = new float[Math.Max(sizeFilter, 1)];
         _source = GetComponent<AudioSource>();
         fMax = AudioModule.Of(Engine).OutputSampleRate / 2;
     }
@@ -72,7 +73,7 @@ public sealed class SyncCenter : Component
     /// <summary>Mean of the measurements so far, up to the last <see cref="sizeFilter"/>; the running sum is never recomputed.</summary>
     public float MovingAverage(float sample)
     {
-        if (qSample == 0)
+        if (qSample == 0 && filter.Length != sizeFilter)
         {
             filter = new float[sizeFilter];
         }

@@ -102,6 +102,8 @@ public sealed partial class Animator
                 }
 
                 received = true;
+                var probe = FrameProbe.Current;
+                var mark = probe?.Begin() ?? default;
                 try
                 {
                     call(component, e);
@@ -111,13 +113,15 @@ public sealed partial class Animator
                     Engine.ReportException(component, ex);
                 }
 
+                probe?.End(mark, component.GetType(), e.FunctionName);
+
                 if (obj.IsDestroyed)
                 {
                     return;
                 }
             }
 
-            if (!received && _warned.Add("event:" + e.FunctionName))
+            if (!received && _unreceivedWarned.Add(e.FunctionName))
             {
                 Log.Warning($"Animator on '{obj.Path}': event '{e.FunctionName}' of state '{fired[i].State}' has no receiver.");
             }

@@ -16,6 +16,7 @@ public sealed partial class Animator : Component
     private readonly List<IRootMotionReceiver> _receivers = new();
     private readonly List<IAnimatorIK> _ikListeners = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unreceivedWarned = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
     private AnimatorRuntime? _runtime;
     private FloatBinding?[] _floats = Array.Empty<FloatBinding?>();
@@ -137,6 +138,21 @@ public sealed partial class Animator : Component
                 {
                     Log.Warning($"Animator on '{SceneObject.Path}': clip '{clip.Name}' keys '{track.Path}', which is not below it.");
                 }
+            }
+
+            ResolveEvents(clip);
+        }
+    }
+
+    /// <summary>Looks up every event's receivers now, so the first time an event fires it finds them cached.</summary>
+    private void ResolveEvents(AnimationClip clip)
+    {
+        var obj = SceneObject;
+        foreach (var e in clip.Events)
+        {
+            for (var c = 0; c < obj.ComponentCount; c++)
+            {
+                EventDispatch.Resolve(obj.GetComponentAt(c).GetType(), e);
             }
         }
     }

@@ -53,6 +53,12 @@ public abstract class Collider : Component, IPhysicsLayerSource
 
     internal Vector3 BuiltScale { get; set; }
 
+    /// <summary>The shape kept on its static body while the collider is switched off, for a cheap switch back on.</summary>
+    internal PhysicsCollider? ParkedHandle { get; set; }
+
+    /// <summary>A setting of the shape changed since it was built: a parked shape is not reused.</summary>
+    internal bool ShapeDirty { get; set; }
+
     internal bool Registered { get; set; }
 
     internal bool Queued { get; set; }
@@ -71,6 +77,7 @@ public abstract class Collider : Component, IPhysicsLayerSource
     /// <summary>Rebuilds the shape after a change of its settings.</summary>
     protected void ShapeChanged()
     {
+        ShapeDirty = true;
         if (Registered)
         {
             Scene.GetSystem<PhysicsSystem>().Rebuild(this);

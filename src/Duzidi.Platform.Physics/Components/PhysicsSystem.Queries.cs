@@ -6,8 +6,8 @@ namespace Duzidi.Platform.Physics;
 // The queries the game calls: the world's queries with hits named by collider component and body owner object.
 public sealed partial class PhysicsSystem
 {
-    private readonly List<PhysicsHit> _hits = [];
-    private readonly List<PhysicsCollider> _found = [];
+    private readonly List<PhysicsHit> _hits = new(PhysicsWorld.QueryCapacity);
+    private readonly List<PhysicsCollider> _found = new(PhysicsWorld.QueryCapacity);
 
     /// <summary>
     /// The nearest hit closer than <paramref name="maxDistance"/>. Colliders containing the origin are not hit.

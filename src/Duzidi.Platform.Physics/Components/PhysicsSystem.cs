@@ -73,7 +73,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             return;
         }
 
-        TearDown(collider);
+        Park(collider);
     }
 
     internal void Rebuild(Collider collider) => Queue(collider);
@@ -82,8 +82,14 @@ public sealed partial class PhysicsSystem : SceneSystem
     internal void Forget(Collider collider)
     {
         Unregister(collider);
-        if (_disposed || collider is not CharacterController { Character: { } character } controller)
+        if (_disposed)
         {
+            return;
+        }
+
+        if (collider is not CharacterController { Character: { } character } controller)
+        {
+            TearDown(collider);
             return;
         }
 
@@ -250,7 +256,13 @@ public sealed partial class PhysicsSystem : SceneSystem
             return;
         }
 
+        if (collider.ParkedHandle is { } parked && TryUnpark(collider, parked))
+        {
+            return;
+        }
+
         TearDown(collider);
+        collider.ShapeDirty = false;
         var t = collider.Transform;
         var scale = t.LossyScale;
         var rigidbody = FindRigidbody(t);
@@ -339,8 +351,45 @@ public sealed partial class PhysicsSystem : SceneSystem
         collider.PoseVersion = t.WorldVersion;
     }
 
+    /// <summary>
+    /// Switches a static collider's shape off but keeps it and its body, so switching it back on (a blinking alarm
+    /// light, money shown again) rebuilds nothing. Shapes on rigid bodies are taken down as before.
+    /// </summary>
+    private void Park(Collider collider)
+    {
+        if (collider.OwnBody is not null && collider.Handle is { IsRemoved: false } handle)
+        {
+            handle.Enabled = false;
+            collider.ParkedHandle = handle;
+            collider.Handle = null;
+            return;
+        }
+
+        TearDown(collider);
+    }
+
+    /// <summary>Switches a parked shape back on where the object now is, unless its settings, scale or body changed.</summary>
+    private bool TryUnpark(Collider collider, PhysicsCollider parked)
+    {
+        var t = collider.Transform;
+        if (collider.ShapeDirty || parked.IsRemoved || collider.OwnBody is not { } own || t.LossyScale != collider.BuiltScale
+            || FindRigidbody(t) is not null)
+        {
+            return false;
+        }
+
+        own.SetPose(t.Position, t.Rotation);
+        collider.PoseVersion = t.WorldVersion;
+        parked.IsTrigger = collider.IsTrigger;
+        parked.Enabled = true;
+        collider.ParkedHandle = null;
+        collider.Handle = parked;
+        return true;
+    }
+
     private void TearDown(Collider collider)
     {
+        collider.ParkedHandle = null;
         if (collider.OwnBody is not null)
         {
             World.RemoveBody(collider.OwnBody);

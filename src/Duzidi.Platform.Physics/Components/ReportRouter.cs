@@ -72,6 +72,8 @@ internal sealed class ReportRouter : IPhysicsReportSink
                 continue;
             }
 
+            var probe = FrameProbe.Current;
+            var mark = probe?.Begin() ?? default;
             try
             {
                 switch (phase)
@@ -91,6 +93,13 @@ internal sealed class ReportRouter : IPhysicsReportSink
             {
                 engine.ReportException(component, ex);
             }
+
+            probe?.End(mark, component.GetType(), phase switch
+            {
+                TriggerPhase.Enter => "OnTriggerEnter",
+                TriggerPhase.Stay => "OnTriggerStay",
+                _ => "OnTriggerExit",
+            });
         }
     }
 
@@ -128,6 +137,8 @@ internal sealed class ReportRouter : IPhysicsReportSink
             c.Point = report.Point;
             c.Normal = report.Normal * sign;
             c.RelativeVelocity = report.RelativeVelocity * sign;
+            var probe = FrameProbe.Current;
+            var mark = probe?.Begin() ?? default;
             try
             {
                 listener.OnCollisionEnter(c);
@@ -136,6 +147,8 @@ internal sealed class ReportRouter : IPhysicsReportSink
             {
                 engine.ReportException(component, ex);
             }
+
+            probe?.End(mark, component.GetType(), "OnCollisionEnter");
         }
     }
 }

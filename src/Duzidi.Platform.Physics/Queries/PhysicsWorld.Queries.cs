@@ -10,8 +10,11 @@ public sealed partial class PhysicsWorld
 {
     private readonly QueryFilter _queries;
     private readonly DynamicTree.RayCastFilterPost _allHits;
-    private readonly List<PhysicsHit> _hitScratch = [];
-    private readonly List<IDynamicTreeProxy> _overlapScratch = [];
+    /// <summary>Room the query buffers start with, so the usual queries never grow them during play.</summary>
+    public const int QueryCapacity = 64;
+
+    private readonly List<PhysicsHit> _hitScratch = new(QueryCapacity);
+    private readonly List<IDynamicTreeProxy> _overlapScratch = new(4 * QueryCapacity);
     private static readonly DynamicTree.RayCastFilterPost s_outsideOnly = r => r.Normal != JVector.Zero;
     private JVector _rayOrigin;
     private JVector _rayDirection;
@@ -148,7 +151,7 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    private readonly List<PhysicsCollider> _sphereScratch = [];
+    private readonly List<PhysicsCollider> _sphereScratch = new(QueryCapacity);
 
     /// <summary>Distance from a point to a shape's surface; 0 when the point is inside.</summary>
     private static float DistanceToShape(in SupportPrimitives.Point point, RigidBodyShape shape, in JVector at)

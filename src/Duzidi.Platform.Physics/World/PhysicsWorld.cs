@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Jitter.BroadPhaseFilter = new LayerBroadPhaseFilter(Collisions);
         _queries = new QueryFilter();
         _allHits = CollectHit;
+        PhysicsWarmup.PrepareThread();
     }
 
     /// <summary>The Jitter2 world underneath, for what the platform does not wrap.</summary>

@@ -48,8 +48,15 @@ public sealed class SceneEvent
 /// <summary>One call of a scene event: target, operation, and the argument bound at load time.</summary>
 public sealed class SceneAction
 {
+    private static readonly MethodInfo BindOneMethod =
+        typeof(SceneAction).GetMethod(nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!;
+
     private readonly MethodInfo _method;
     private readonly object?[] _args;
+
+    // Direct calls bound at load, so running the action goes through no reflection (whose first calls allocate).
+    private readonly Action? _callNone;
+    private readonly Action<object?>? _callOne;
 
     public SceneAction(SceneObject targetObject, object target, MethodInfo method, object? argument, bool hasArgument)
     {
@@ -66,6 +73,37 @@ public sealed class SceneAction
         {
             _args = hasArgument ? new[] { argument } : Array.Empty<object?>();
         }
+
+        if (method.IsStatic || method.ReturnType != typeof(void) || !method.DeclaringType!.IsInstanceOfType(target))
+        {
+            return;
+        }
+
+        if (parameters.Length == 0)
+        {
+            _callNone = method.CreateDelegate<Action>(target);
+        }
+        else if (parameters.Length == 1 && _args.Length == 1 && !parameters[0].ParameterType.IsByRef)
+        {
+            _callOne = (Action<object?>)BindOneMethod.MakeGenericMethod(parameters[0].ParameterType).Invoke(null, [method, target])!;
+        }
+    }
+
+    /// <summary>A typed call; a value of another type (or null) goes through reflection, which converts as before.</summary>
+    private static Action<object?> BindOne<T>(MethodInfo method, object target)
+    {
+        var call = method.CreateDelegate<Action<T>>(target);
+        return value =>
+        {
+            if (value is T typed)
+            {
+                call(typed);
+            }
+            else
+            {
+                method.Invoke(target, [value]);
+            }
+        };
     }
 
     /// <summary>The type of the sender's value this action receives, or null when its argument is fixed.</summary>
@@ -96,14 +134,43 @@ public sealed class SceneAction
             _args[0] = Convert(value, DynamicType);
         }
 
-        try
+        var probe = FrameProbe.Current;
+        var mark = probe?.Begin() ?? default;
+        if (_callNone != null || _callOne != null)
         {
-            _method.Invoke(Target, _args);
+            try
+            {
+                if (_callNone != null)
+                {
+                    _callNone();
+                }
+                else
+                {
+                    _callOne!(_args[0]);
+                }
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException != null)
+            {
+                TargetObject.Scene.Engine.ReportException(Target as Component, ex.InnerException);
+            }
+            catch (Exception ex)
+            {
+                TargetObject.Scene.Engine.ReportException(Target as Component, ex);
+            }
         }
-        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        else
         {
-            TargetObject.Scene.Engine.ReportException(Target as Component, ex.InnerException);
+            try
+            {
+                _method.Invoke(Target, _args);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException != null)
+            {
+                TargetObject.Scene.Engine.ReportException(Target as Component, ex.InnerException);
+            }
         }
+
+        probe?.End(mark, Target.GetType(), _method.Name);
     }
 
     private static object? Convert(object? value, Type type)

@@ -7,6 +7,7 @@ namespace Duzidi.Platform.Content;
 public sealed class Template
 {
     private readonly JsonElement _object;
+    private TemplatePlan? _plan;
 
     internal Template(string name, string file, JsonElement obj)
     {
@@ -22,9 +23,22 @@ public sealed class Template
     /// <summary>The root object's scene data.</summary>
     internal JsonElement Root => _object;
 
-    /// <summary>Builds one copy (hooks deferred to the caller's activation scope).</summary>
-    internal SceneObject Build(ContentManager content, Scene scene, Transform? parent) =>
-        new SceneBuilder(content, File).BuildOne(scene, _object, parent);
+    /// <summary>
+    /// Builds one copy (hooks deferred to the caller's activation scope). The first copy is built from the scene
+    /// data, which checks all of it; once one has built without problems, later copies come from its plan.
+    /// </summary>
+    internal SceneObject Build(ContentManager content, Scene scene, Transform? parent)
+    {
+        var builder = new SceneBuilder(content, File);
+        if (_plan is { } plan && plan.Content == content)
+        {
+            return builder.BuildPlanned(scene, plan, parent);
+        }
+
+        var built = builder.BuildOne(scene, _object, parent);
+        _plan = builder.MakePlan(this);
+        return built;
+    }
 
     public override string ToString() => Name;
 }

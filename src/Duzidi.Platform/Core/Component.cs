@@ -190,7 +190,7 @@ public abstract class Component
         if (!IsAwake)
         {
             IsAwake = true;
-            scene.Guard(this, static c => c.RunAwake());
+            scene.Guard(this, static c => c.RunAwake(), "Awake");
             if (!SceneObject.ActiveInHierarchy || IsDestroyed)
             {
                 return;
@@ -203,7 +203,7 @@ public abstract class Component
         }
 
         IsLive = true;
-        scene.Guard(this, static c => c.RunOnEnable());
+        scene.Guard(this, static c => c.RunOnEnable(), "OnEnable");
         if (!IsLive)
         {
             return;
@@ -235,7 +235,7 @@ public abstract class Component
 
         IsLive = false;
         SceneObject.Scene.Dispatch.Remove(this);
-        SceneObject.Scene.Guard(this, static c => c.RunOnDisable());
+        SceneObject.Scene.Guard(this, static c => c.RunOnDisable(), "OnDisable");
     }
 
     internal void RunDestroy()
@@ -251,7 +251,7 @@ public abstract class Component
         IsDestroyed = true;
         if (IsAwake)
         {
-            scene.Guard(this, static c => c.RunOnDestroy());
+            scene.Guard(this, static c => c.RunOnDestroy(), "OnDestroy");
         }
 
         scene.UnregisterComponent(this);

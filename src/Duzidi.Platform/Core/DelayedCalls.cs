@@ -117,14 +117,15 @@ public sealed class DelayedCalls
                 top.Due += MathF.Max(top.Rate, 1e-4f);
                 top.Seq = _nextSeq++;
                 Push(top);
-                _scene.Guard(top.Target, top.Call);
+                _scene.Guard(top.Target, top.Call, top.Operation);
             }
             else
             {
                 var target = top.Target;
                 var call = top.Call;
+                var operation = top.Operation;
                 Recycle(top);
-                _scene.Guard(target, call);
+                _scene.Guard(target, call, operation);
             }
         }
     }

@@ -150,25 +150,40 @@ public sealed class Engine : IDisposable
         t.Time += dt;
         t.DeltaTime = dt;
 
+        var probe = FrameProbe.Current;
         for (var i = 0; i < _modules.Count; i++)
         {
+            var mark = probe?.Begin() ?? default;
             _modules[i].RunBeginFrame();
+            probe?.End(mark, _modules[i].GetType(), "BeginFrame");
         }
 
         var scene = Scene;
         if (scene != null)
         {
+            var mark = probe?.Begin() ?? default;
             RunFixedSteps(scene, dt);
+            probe?.End(mark, typeof(Scene), "fixed steps (outside hooks)");
             t.DeltaTime = dt;
+            mark = probe?.Begin() ?? default;
             scene.RunUpdate(dt);
+            probe?.End(mark, typeof(Scene), "update (outside hooks)");
+            mark = probe?.Begin() ?? default;
             scene.RunLate(dt);
+            probe?.End(mark, typeof(Scene), "late (outside hooks)");
+            mark = probe?.Begin() ?? default;
             scene.RunScheduled();
+            probe?.End(mark, typeof(Scene), "delayed calls and sequences (outside hooks)");
+            mark = probe?.Begin() ?? default;
             scene.RunDestroys();
+            probe?.End(mark, typeof(Scene), "destroys (outside hooks)");
         }
 
         for (var i = 0; i < _modules.Count; i++)
         {
+            var mark = probe?.Begin() ?? default;
             _modules[i].RunEndFrame();
+            probe?.End(mark, _modules[i].GetType(), "EndFrame");
         }
 
         t.FrameCount++;

@@ -20,6 +20,28 @@ internal sealed class FrameDispatch
 
     public int UpdateCount => _update.Count;
 
+    /// <summary>
+    /// Makes room for every component of the scene, active or not, so objects switched on during play do not grow
+    /// the lists in the middle of a frame.
+    /// </summary>
+    public void Reserve(List<Component> components)
+    {
+        int update = 0, late = 0, fixedStep = 0;
+        foreach (var c in components)
+        {
+            var info = c.TypeInfo;
+            update += info.HasUpdate ? 1 : 0;
+            late += info.HasLateUpdate ? 1 : 0;
+            fixedStep += info.HasFixedUpdate ? 1 : 0;
+        }
+
+        _update.EnsureCapacity(update);
+        _late.EnsureCapacity(late);
+        _fixed.EnsureCapacity(fixedStep);
+        _startQueue.EnsureCapacity(components.Count);
+        _starting.EnsureCapacity(components.Count);
+    }
+
     public void QueueStart(Component c)
     {
         if (!c.StartQueued)
@@ -95,7 +117,7 @@ internal sealed class FrameDispatch
             }
 
             c.IsStarted = true;
-            _scene.Guard(c, static x => x.RunStart());
+            _scene.Guard(c, static x => x.RunStart(), "Start");
             if (c.IsLive)
             {
                 Add(c);
@@ -113,7 +135,7 @@ internal sealed class FrameDispatch
             var c = list[i];
             if (c != null)
             {
-                _scene.Guard(c, static x => x.RunUpdate());
+                _scene.Guard(c, static x => x.RunUpdate(), "Update");
             }
         }
 
@@ -132,7 +154,7 @@ internal sealed class FrameDispatch
             var c = list[i];
             if (c != null)
             {
-                _scene.Guard(c, static x => x.RunLateUpdate());
+                _scene.Guard(c, static x => x.RunLateUpdate(), "LateUpdate");
             }
         }
 
@@ -151,7 +173,7 @@ internal sealed class FrameDispatch
             var c = list[i];
             if (c != null)
             {
-                _scene.Guard(c, static x => x.RunFixedUpdate());
+                _scene.Guard(c, static x => x.RunFixedUpdate(), "FixedUpdate");
             }
         }
 

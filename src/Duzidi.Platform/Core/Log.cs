@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Duzidi.Platform.Core;
 
 public enum LogLevel
@@ -11,6 +14,9 @@ public enum LogLevel
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line built in a reused buffer, valid only during the call; sinks that keep lines copy it.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 /// <summary>The game's log: plain text lines at info, warning or error level, fanned out to sinks.</summary>
@@ -41,13 +47,22 @@ public sealed class Log
         }
     }
 
-    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Info(string message) => Write(LogLevel.Info, message.AsSpan());
 
-    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message.AsSpan());
 
-    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Error(string message) => Write(LogLevel.Error, message.AsSpan());
 
-    public void Write(LogLevel level, string message)
+    /// <summary>An interpolated line, formatted (invariant culture) into a reused buffer: no string is made.</summary>
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Info, ref line);
+
+    public void Warning([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Warning, ref line);
+
+    public void Error([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Error, ref line);
+
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
@@ -58,6 +73,12 @@ public sealed class Log
         }
     }
 
+    private void Write(LogLevel level, ref LogLine line)
+    {
+        Write(level, line.Text);
+        line.Clear();
+    }
+
     /// <summary>A log that discards everything; for tools and tests that do not read it.</summary>
     public static Log Silent() => new();
 }
@@ -65,7 +86,9 @@ public sealed class Log
 /// <summary>Writes lines to standard output (info) and standard error (warnings and errors).</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (level == LogLevel.Info)
         {
@@ -73,7 +96,9 @@ public sealed class ConsoleLogSink : ILogSink
         }
         else
         {
-            Console.Error.WriteLine($"[{level}] {message}");
+            var error = Console.Error;
+            error.Write(level == LogLevel.Warning ? "[Warning] " : "[Error] ");
+            error.WriteLine(message);
         }
     }
 }
@@ -94,8 +119,25 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {level,-7} {message}");
+    private readonly char[] _stamp = new char[16];
+
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        lock (_writer)
+        {
+            DateTime.UtcNow.TryFormat(_stamp, out var n, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            _writer.Write(_stamp, 0, n);
+            _writer.Write(level switch
+            {
+                LogLevel.Info => " Info    ",
+                LogLevel.Warning => " Warning ",
+                _ => " Error   ",
+            });
+            _writer.WriteLine(message);
+        }
+    }
 
     public void Dispose() => _writer.Dispose();
 }

@@ -284,8 +284,10 @@ public sealed class Scene
     }
 
     /// <summary>Runs a hook, reporting an exception instead of letting it end the frame.</summary>
-    internal void Guard(Component c, Action<Component> hook)
+    internal void Guard(Component c, Action<Component> hook, string site)
     {
+        var probe = FrameProbe.Current;
+        var mark = probe?.Begin() ?? default;
         try
         {
             hook(c);
@@ -294,6 +296,8 @@ public sealed class Scene
         {
             Engine.ReportException(c, ex);
         }
+
+        probe?.End(mark, c.GetType(), site);
     }
 
     internal void EndDeferral()
@@ -346,14 +350,18 @@ public sealed class Scene
     internal void RunFixedStep(float dt)
     {
         Dispatch.RunFixedUpdate();
+        var probe = FrameProbe.Current;
         foreach (var s in _systems)
         {
+            var mark = probe?.Begin() ?? default;
             s.RunFixedStep(dt);
+            probe?.End(mark, s.GetType(), "FixedStep");
         }
     }
 
     internal void RunStarted()
     {
+        Dispatch.Reserve(_components);
         foreach (var s in _systems)
         {
             s.RunSceneStarted();
@@ -364,18 +372,24 @@ public sealed class Scene
     {
         Dispatch.RunStarts();
         Dispatch.RunUpdate();
+        var probe = FrameProbe.Current;
         for (var i = 0; i < _systems.Count; i++)
         {
+            var mark = probe?.Begin() ?? default;
             _systems[i].RunAfterUpdate(dt);
+            probe?.End(mark, _systems[i].GetType(), "AfterUpdate");
         }
     }
 
     internal void RunLate(float dt)
     {
         Dispatch.RunLateUpdate();
+        var probe = FrameProbe.Current;
         for (var i = 0; i < _systems.Count; i++)
         {
+            var mark = probe?.Begin() ?? default;
             _systems[i].RunAfterLateUpdate(dt);
+            probe?.End(mark, _systems[i].GetType(), "AfterLateUpdate");
         }
     }
 

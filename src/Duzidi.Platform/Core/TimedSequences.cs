@@ -132,6 +132,8 @@ public sealed class TimedSequences
     private bool Advance(TimedSequence s)
     {
         bool more;
+        var probe = FrameProbe.Current;
+        var mark = probe?.Begin() ?? default;
         try
         {
             more = s.Routine.MoveNext();
@@ -141,6 +143,10 @@ public sealed class TimedSequences
             _scene.Engine.ReportException(s.Owner, ex);
             s.IsRunning = false;
             return false;
+        }
+        finally
+        {
+            probe?.End(mark, s.Owner.GetType(), "sequence");
         }
 
         if (!more || !s.IsRunning)

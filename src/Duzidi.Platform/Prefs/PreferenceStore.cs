@@ -12,6 +12,9 @@ public sealed class PreferenceStore
     private readonly IPreferenceStorage _storage;
     private readonly Log _log;
     private bool _unsaved;
+    private int _batchDepth;
+    private string? _batchKey;
+    private bool _batchChanged;
 
     /// <summary>Loads what <paramref name="storage"/> holds; problems there are logged, never thrown.</summary>
     public PreferenceStore(IPreferenceStorage storage, Log log)
@@ -26,6 +29,16 @@ public sealed class PreferenceStore
         new(new FilePreferenceStorage(PreferenceFolder.Default(), log), log);
 
     public int Count => _values.Count;
+
+    /// <summary>
+    /// Holds the saves of the changes made until the returned scope ends, then writes them all in one atomic save
+    /// (a level's results, say, that would otherwise cost one file write each). Scopes nest; the outermost writes.
+    /// </summary>
+    public SaveBatch Batch()
+    {
+        _batchDepth++;
+        return new SaveBatch(this);
+    }
 
     /// <summary>The stored int, or <paramref name="defaultValue"/> when the key is absent or holds a float.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
@@ -83,7 +96,35 @@ public sealed class PreferenceStore
         }
 
         _values[key] = value;
+        if (_batchDepth > 0)
+        {
+            _batchChanged = true;
+            _batchKey = key;
+            return;
+        }
+
         Save(key);
+    }
+
+    private void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0 || !_batchChanged)
+        {
+            return;
+        }
+
+        _batchChanged = false;
+        Save(_batchKey);
+    }
+
+    /// <summary>The scope of <see cref="Batch"/>; disposing it ends the scope.</summary>
+    public readonly struct SaveBatch : IDisposable
+    {
+        private readonly PreferenceStore _store;
+
+        internal SaveBatch(PreferenceStore store) => _store = store;
+
+        public void Dispose() => _store?.EndBatch();
     }
 
     // The key named in a failure's warning; null for delete all.

@@ -179,6 +179,78 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void Template_LaterCopiesMatchTheFirst_WithTheirOwnMutableValuesAndReferences()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        content.Templates.AddText("Leaf", """{ "name": "Leaf", "tag": "leaf", "components": [ { "type": "Holder", "count": 7, "target": "Leaf" } ] }""", "<Leaf>");
+        content.Templates.AddText("Full", """
+        { "name": "Full", "layer": 3, "static": true, "scale": 2, "children": [
+            { "id": "a", "name": "A", "position": [1, 2, 3], "rotation": [0, 90, 0], "components": [ { "type": "Holder", "id": "ha",
+              "count": 4, "speed": 1.5, "label": "hi", "flag": true, "mood": "Angry", "offset": [1, 0, 0], "tint": "#FF000080",
+              "target": "b", "anchor": "b", "partner": "hb", "list": ["b", "a"], "numbers": [1, 2], "settings": { "distance": 3.5 },
+              "onUse": [ { "target": "b", "component": "Holder", "operation": "Add", "arg": 2 } ], "spawn": "Leaf" } ] },
+            { "id": "b", "name": "B", "active": false, "components": [ { "type": "Holder", "id": "hb", "enabled": false } ] },
+            { "name": "Renamed", "template": "Leaf", "position": [0, 1, 0] } ] }
+        """, "<Full>");
+        content.Scenes.RegisterText("S", """{ "objects": [ { "name": "Spawner", "components": [ { "type": "Holder", "spawn": "Full" } ] } ] }""");
+        var scene = engine.GetModule<SceneLoader>().LoadNow("S");
+        var template = scene.Find("Spawner")!.GetComponent<Holder>()!.spawn!;
+
+        var copies = Enumerable.Range(0, 3).Select(i => scene.Instantiate(template, new Vector3(i * 10, 0, 0), Quaternion.Identity)).ToArray();
+        var first = copies[0].Transform.Find("A")!.SceneObject.GetComponent<Holder>()!;
+        foreach (var copy in copies)
+        {
+            Assert.Equal((3, true, new Vector3(2)), (copy.Layer, copy.IsStatic, copy.Transform.LocalScale));
+            var a = copy.Transform.Find("A")!.SceneObject;
+            var b = copy.Transform.Find("B")!.SceneObject;
+            var h = a.GetComponent<Holder>()!;
+            var hb = b.GetComponent<Holder>()!;
+            Assert.Equal(new Vector3(1, 2, 3), a.Transform.LocalPosition);
+            Assert.Equal(first.Transform.LocalRotation, a.Transform.LocalRotation);
+            Assert.Equal((4, 1.5f, "hi", true, Mood.Angry), (h.count, h.speed, h.label, h.flag, h.mood));
+            Assert.Equal((new Vector3(1, 0, 0), first.tint), (h.offset, h.tint));
+            Assert.Equal((false, false), (b.ActiveSelf, hb.Enabled));
+            Assert.Same(b, h.target);
+            Assert.Same(b.Transform, h.anchor);
+            Assert.Same(hb, h.partner);
+            Assert.Equal(new[] { b, a }, h.list);
+            Assert.Equal([1, 2], h.numbers);
+            Assert.Equal(3.5f, h.settings.distance);
+            Assert.Same(first.spawn, h.spawn);
+            h.onUse.Invoke();
+            Assert.Equal(2, hb.Calls);
+
+            var leaf = copy.Transform.Find("Renamed")!.SceneObject;
+            Assert.Equal(("leaf", new Vector3(0, 1, 0)), (leaf.Tag, leaf.Transform.LocalPosition));
+            Assert.Same(leaf, leaf.GetComponent<Holder>()!.target);
+            Assert.Equal(7, leaf.GetComponent<Holder>()!.count);
+        }
+
+        // Values that can change are made afresh for every copy.
+        var second = copies[1].Transform.Find("A")!.SceneObject.GetComponent<Holder>()!;
+        Assert.NotSame(first.list, second.list);
+        Assert.NotSame(first.numbers, second.numbers);
+        Assert.NotSame(first.settings, second.settings);
+        Assert.NotSame(first.onUse, second.onUse);
+    }
+
+    [Fact]
+    public void Template_ThatFailsToBuild_FailsTheSameWayEveryTime()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        content.Templates.AddText("Bad", """{ "name": "Bad", "components": [ { "type": "Holder", "target": "nowhere" } ] }""", "<Bad>");
+        content.Scenes.RegisterText("S", """{ "objects": [ { "name": "Spawner", "components": [ { "type": "Holder", "spawn": "Bad" } ] } ] }""");
+        var scene = engine.GetModule<SceneLoader>().LoadNow("S");
+        var template = scene.Find("Spawner")!.GetComponent<Holder>()!.spawn!;
+
+        var messages = Enumerable.Range(0, 2)
+            .Select(_ => Assert.Throws<ContentException>(() => scene.Instantiate(template, Vector3.Zero, Quaternion.Identity)).Message)
+            .ToArray();
+        Assert.Contains("<Bad>, object 'Bad', component 'Holder', field 'target': dangling reference 'nowhere'", messages[0]);
+        Assert.Equal(messages[0], messages[1]);
+    }
+
+    [Fact]
     public void LiveCopy_RemapsInsideReferences_AndSharesOutsideOnes()
     {
         var (engine, content, _) = ContentFixture.Create();

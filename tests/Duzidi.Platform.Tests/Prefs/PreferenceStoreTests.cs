@@ -200,4 +200,35 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal(value, _files.Open().GetInt("i", 42));
     }
+
+    [Fact]
+    public void Batch_WritesAllItsChangesInOneSave_WhenTheOutermostScopeEnds()
+    {
+        var storage = new MemoryPreferenceStorage();
+        var store = new PreferenceStore(storage, Log.Silent());
+
+        using (store.Batch())
+        {
+            store.SetInt(PrefKeys.EscapeReward, 50);
+            using (store.Batch())
+            {
+                store.SetInt(PrefKeys.FreeButtons, 0);
+                store.SetInt(PrefKeys.MoneyInGame, 12);
+            }
+
+            Assert.Equal(0, storage.SaveCount);
+            Assert.Equal(12, store.GetInt(PrefKeys.MoneyInGame));
+        }
+
+        Assert.Equal(1, storage.SaveCount);
+        Assert.Equal(PreferenceValue.FromInt(50), storage.Saved[PrefKeys.EscapeReward]);
+        Assert.Equal(PreferenceValue.FromInt(12), storage.Saved[PrefKeys.MoneyInGame]);
+
+        using (store.Batch())
+        {
+            store.SetInt(PrefKeys.MoneyInGame, 12);
+        }
+
+        Assert.Equal(1, storage.SaveCount);
+    }
 }

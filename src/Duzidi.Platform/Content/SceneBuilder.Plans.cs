@@ -1,0 +1,144 @@
+using System.Reflection;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>Copies of templates built from their <see cref="TemplatePlan"/>, in the same two passes as from scene data.</summary>
+internal sealed partial class SceneBuilder
+{
+    private readonly List<PlannedComponent> _planned = new();
+
+    /// <summary>A template's plan read with this builder's content (shared values are converted here, once).</summary>
+    public TemplatePlan MakePlan(Template template) => TemplatePlan.Make(_content, template, this);
+
+    public SceneObject BuildPlanned(Scene scene, TemplatePlan plan, Transform? parent)
+    {
+        var made = CreatePlanned(scene, plan.Root, parent);
+        SetPlannedFields();
+        ThrowIfFailed();
+        return made;
+    }
+
+    private SceneObject CreatePlanned(Scene scene, TemplatePlan.ObjectPlan plan, Transform? parent)
+    {
+        SceneObject obj;
+        if (plan.Nested != null)
+        {
+            obj = plan.Nested.Build(_content, scene, parent);
+            if (plan.Name != null)
+            {
+                obj.Name = plan.Name;
+            }
+        }
+        else
+        {
+            obj = scene.CreateObject(plan.Name!, parent);
+        }
+
+        _ids.AddName(obj);
+        if (plan.Id != null)
+        {
+            _ids.AddObject(plan.Id, obj);
+        }
+
+        if (plan.Tag != null)
+        {
+            obj.Tag = plan.Tag;
+        }
+
+        if (plan.Layer is { } layer)
+        {
+            obj.Layer = layer;
+        }
+
+        if (plan.IsStatic is { } isStatic)
+        {
+            obj.IsStatic = isStatic;
+        }
+
+        if (plan.Position is { } position)
+        {
+            obj.Transform.LocalPosition = position;
+        }
+
+        if (plan.Rotation is { } rotation)
+        {
+            obj.Transform.LocalRotation = rotation;
+        }
+
+        if (plan.Scale is { } scale)
+        {
+            obj.Transform.LocalScale = scale;
+        }
+
+        if (plan.Active is { } active)
+        {
+            obj.SetActive(active);
+        }
+
+        foreach (var cp in plan.Components)
+        {
+            Component c;
+            try
+            {
+                c = obj.AddComponent(cp.Type);
+            }
+            catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
+            {
+                Fail(cp.Where, $"cannot be created: {(ex.InnerException ?? ex).Message}");
+                continue;
+            }
+
+            if (cp.Id != null)
+            {
+                _ids.AddComponent(cp.Id, c);
+            }
+
+            if (cp.Enabled is { } enabled)
+            {
+                c.Enabled = enabled;
+            }
+
+            _planned.Add(new PlannedComponent(c, cp));
+        }
+
+        foreach (var child in plan.Children)
+        {
+            CreatePlanned(scene, child, obj.Transform);
+        }
+
+        return obj;
+    }
+
+    private void SetPlannedFields()
+    {
+        foreach (var (component, plan) in _planned)
+        {
+            var where = plan.Where;
+            foreach (var field in plan.Fields)
+            {
+                where.Field = field.Member.Name;
+                try
+                {
+                    field.Member.Set(component, field.Shared ? field.Value : ReadValue(field.Data, field.Member.Type, where));
+                }
+                catch (FormatException ex)
+                {
+                    Fail(where, ex.Message);
+                }
+                catch (TargetInvocationException ex) when (ex.InnerException != null)
+                {
+                    Fail(where, ex.InnerException.Message);
+                }
+                catch (ArgumentException ex)
+                {
+                    Fail(where, ex.Message);
+                }
+            }
+        }
+
+        _planned.Clear();
+    }
+
+    private readonly record struct PlannedComponent(Component Component, TemplatePlan.ComponentPlan Plan);
+}

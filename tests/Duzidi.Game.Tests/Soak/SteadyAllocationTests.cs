@@ -1,0 +1,67 @@
+using Duzidi.Game.Hosting;
+using Duzidi.Platform.Ads;
+using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
+using Duzidi.Platform.Input;
+using Duzidi.Platform.Prefs;
+using Xunit;
+
+namespace Duzidi.Game.Tests.Soak;
+
+/// <summary>
+/// The level with a bot playing allocates nothing on the game thread once it has settled: no closures, boxing,
+/// string building or list growth in the per-frame path of the player, the creatures, the HUD or the platform.
+/// The ad service never answers here: its notices come on a timer in real time, which would make the window vary.
+/// </summary>
+public class SteadyAllocationTests
+{
+    /// <summary>Covers the level setup's delayed steps (money shuffled, thinned out) and the first hunt paths.</summary>
+    private const int WarmupFrames = 300;
+
+    private const int MeasuredFrames = 300;
+
+    [Theory]
+    [InlineData("wanderer", 0, 2UL)]
+    [InlineData("wanderer", 0, 3UL)]
+    public void Level_AllocatesNothingPerFrame_AfterWarmup(string botName, int mode, ulong seed)
+    {
+        var bot = Bots.Create(botName)!;
+        using var engine = GameHost.CreateEngine(
+            new GameHostOptions { Seed = seed, SynchronousLoads = true, ConsoleLog = false },
+            new PlatformDevices { Input = new VirtualInputDevice() });
+        GameHost.InstallAds(engine, new LocalRewardedAdService(() => false, new SilentScheduler(), engine.Log));
+        engine.GetService<PreferenceStore>().SetInt(PrefKeys.GameMode, mode);
+        bot.Attach(engine);
+        engine.GetModule<SceneLoader>().LoadNow("Duzidi");
+        Step(engine, bot, WarmupFrames, out _);
+
+        Step(engine, bot, MeasuredFrames, out var allocating);
+
+        Assert.Equal("Duzidi", engine.Scene?.Name);
+        Assert.Equal(0, engine.ExceptionCount);
+        Assert.True(allocating.Count == 0, $"frames that allocated (frame: bytes): {string.Join(", ", allocating)}");
+    }
+
+    private static void Step(Engine engine, IBot bot, int frames, out List<string> allocating)
+    {
+        allocating = new List<string>();
+        for (var i = 0; i < frames; i++)
+        {
+            bot.BeforeFrame(engine);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Frame(1f / 60f);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0)
+            {
+                allocating.Add($"{engine.Time.FrameCount}: {bytes}");
+            }
+        }
+    }
+
+    private sealed class SilentScheduler : IAdScheduler
+    {
+        public void After(TimeSpan delay, Action action)
+        {
+        }
+    }
+}
