@@ -78,6 +78,7 @@ public sealed class CreatureLevelTests : IDisposable
         var followers = scene.FindObjectsOfType<SmartFollower>();
         var checkpoints = new System.Numerics.Vector3[followers.Length];
         var arrivals = 0;
+        JitQuiet.Wait();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 60 * 10; i++)
         {

@@ -57,6 +57,7 @@ public class SteadyStateAllocationTests : IDisposable
         _f.Obj("Ads").AddComponent<AdmobRewarded>();
 
         _f.Seconds(4.5f);
+        JitQuiet.Wait();
         var before = GC.GetAllocatedBytesForCurrentThread();
         _f.Seconds(4.5f);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

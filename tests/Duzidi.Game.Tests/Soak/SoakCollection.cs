@@ -2,7 +2,7 @@ using Xunit;
 
 namespace Duzidi.Game.Tests.Soak;
 
-/// <summary>The soak measures the whole process's managed heap, so it runs alone, after the parallel tests.</summary>
+/// <summary>The soak's child process plays for a while on every core it gets, so it runs alone, after the parallel tests.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SoakCollection
 {

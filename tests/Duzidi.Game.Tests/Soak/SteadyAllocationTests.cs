@@ -34,6 +34,7 @@ public class SteadyAllocationTests
         bot.Attach(engine);
         engine.GetModule<SceneLoader>().LoadNow("Duzidi");
         Step(engine, bot, WarmupFrames, out _);
+        JitQuiet.Wait();
 
         Step(engine, bot, MeasuredFrames, out var allocating);
 
