@@ -41,6 +41,12 @@ public sealed class HostArguments
     /// <summary>Start with the navigation debug view shown (F3 toggles it).</summary>
     public bool ShowNavigation { get; private set; }
 
+    /// <summary>Advance the window's game by a fixed 1/60 s a frame, as headless does, so a seeded run repeats exactly.</summary>
+    public bool FixedStep { get; private set; }
+
+    /// <summary>The seconds to advance the game this frame: the fixed step if asked for, else the measured frame time.</summary>
+    public float StepSeconds(float measured) => FixedStep ? HeadlessRunner.FrameSeconds : measured;
+
     /// <summary>Headless: list per site the bytes allocated and the slowest call in steady frames.</summary>
     public bool Probe { get; private set; }
 
@@ -71,6 +77,7 @@ public sealed class HostArguments
           --prefs DIR             keep preferences in this folder instead of the user's
           --log FILE              also write the log to FILE
           --touch                 use the touch control scheme on the desktop
+          --fixed-step            advance the window's game 1/60 s a frame (with --seed and --bot, repeatable shots)
           --navmesh               start with the navigation debug view shown (F3 toggles it)
           --timings               print start-up and scene-switch times
           --load-after N:SCENE    after frame N, load SCENE through the scene's loader, as the game does (repeatable)
@@ -111,6 +118,7 @@ public sealed class HostArguments
                 case "--prefs": a.PreferenceFolder = Next(); break;
                 case "--log": a.LogFile = Next(); break;
                 case "--touch": a.TouchScheme = true; break;
+                case "--fixed-step": a.FixedStep = true; break;
                 case "--navmesh": a.ShowNavigation = true; break;
                 case "--timings": a.Timings = true; break;
                 case "--load-after": a._loadsAfter.Add(ParseLoadAfter(Next())); break;

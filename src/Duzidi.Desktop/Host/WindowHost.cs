@@ -105,7 +105,7 @@ public static class WindowHost
 
             bot?.BeforeFrame(engine);
             var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            engine.Frame(Raylib.GetFrameTime());
+            engine.Frame(args.StepSeconds(Raylib.GetFrameTime()));
             frame++;
 
             Raylib.BeginDrawing();

@@ -16,11 +16,12 @@ public static class ExitAndKeys
     /// <summary>Where a key behind a puzzle lies: the anchor its puzzle group stands on and the spot in that group.</summary>
     public sealed record Hoard(string Anchor, Vector3 Local);
 
+    /// <summary>The keys; each key and its lock plate share the key's own faintly glowing material.</summary>
     public static readonly (string Name, string Request, string Material, Hoard? Behind)[] Keys =
     [
         ("Red Key", "I need the Red Key", "KeyRed", null),
-        ("Iron Key", "I need the Iron Key", "Metal", new Hoard("Keypad Case Spot", new Vector3(0f, 1.24f, 0f))),
-        ("Bone Key", "I need the Bone Key", "Linen", new Hoard("Safe Spot", new Vector3(0f, 0.5f, 0.18f))),
+        ("Iron Key", "I need the Iron Key", "KeyIron", new Hoard("Keypad Case Spot", new Vector3(0f, 1.24f, 0f))),
+        ("Bone Key", "I need the Bone Key", "KeyBone", new Hoard("Safe Spot", new Vector3(0f, 0.5f, 0.18f))),
     ];
 
     /// <summary>The keys that start on item positions.</summary>
@@ -109,7 +110,7 @@ public static class ExitAndKeys
                 // A dropped key clatters: the stalker on the nearest floor comes to look.
                 ["dropEvent"] = new JsonArray(new JsonObject { ["target"] = id, ["component"] = "BaseEvent", ["operation"] = "CallNearestEntity" }),
             })
-            .WithKeyShape(KeyMaterial(Keys[k].Name));
+            .WithKeyShape(Keys[k].Material);
         }
     }
 
@@ -131,9 +132,6 @@ public static class ExitAndKeys
         var spot = ItemSpots(plan).First(s => s.Components.Any(c => (string?)c["_itemName"] == Keys[k].Name));
         return new Vector3(spot.X, Dimensions.FloorY(spot.Level) + spot.Height + 0.03f, spot.Z);
     }
-
-    /// <summary>A key's own faintly glowing material, "Key" and the first word of its name ("KeyRed", "KeyIron"...).</summary>
-    private static string KeyMaterial(string keyName) => "Key" + keyName.Split(' ')[0];
 
     /// <summary>A flat key lying on its side: a round bow, a shank and a two-toothed bit.</summary>
     private static SceneNode WithKeyShape(this SceneNode key, string material)
