@@ -22,6 +22,7 @@ internal sealed class LocalAvoidance
     private const int Divisions = 7; // odd: the pattern pairs samples either side of the first
     private const int Rings = 2;
     private const int Depth = 3;
+    private const int CrowdedCircles = 4; // from this many circles on, the finest refinement level is skipped
 
     private readonly Vector2[] _circlePosition = new Vector2[MaxCircles];
     private readonly Vector2[] _circleVelocity = new Vector2[MaxCircles];
@@ -100,7 +101,9 @@ internal sealed class LocalAvoidance
         var limit = (maxSpeed + 0.001f) * (maxSpeed + 0.001f);
         var best = desired;
         var minPenalty = float.MaxValue;
-        for (var level = 0; level < Depth; level++)
+        // In a crowd the finest level moves the answer less than the neighbours' own changes next step do.
+        var depth = CircleCount >= CrowdedCircles ? Depth - 1 : Depth;
+        for (var level = 0; level < depth; level++)
         {
             // The pattern's first sample is the centre, which from the second level on is the last level's best,
             // already scored with the penalty carried over.
