@@ -23,21 +23,8 @@ public class CreatureBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _engine = GameHost.CreateEngine(new GameHostOptions
-        {
-            Seed = 42,
-            SynchronousLoads = true,
-            ConsoleLog = false,
-            Log = Log.Silent(),
-            ContentRoot = ContentPaths.Find(),
-        });
-        _engine.GetModule<SceneLoader>().LoadNow("CreatureTest");
-        _engine.Frame(1f / 60f);
-        var scene = _engine.Scene!;
-        var player = scene.FindObjectOfType<PlayerMotor>()!;
-        player.isHiding = false;
-        player.insideObject = null;
-        player.TeleportTo(new Vector3(10f, 6.45f, 6f));
+        _engine = BenchEngines.Headless();
+        var scene = BenchEngines.CreatureTestWithPlayerOnRoof(_engine, out var player);
 
         var stalker = scene.FindObjectOfType<SmartFollower>()!.SceneObject;
         var spider = scene.FindObjectOfType<Spider>()!.SceneObject;

@@ -26,14 +26,7 @@ public class LevelLoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _engine = GameHost.CreateEngine(new GameHostOptions
-        {
-            Seed = 42,
-            SynchronousLoads = true,
-            ConsoleLog = false,
-            Log = Log.Silent(),
-            ContentRoot = ContentPaths.Find(),
-        });
+        _engine = BenchEngines.Headless();
         var content = _engine.GetService<ContentManager>();
         _file = File.ReadAllBytes(Path.Combine(content.Root!, "scenes", "duzidi.json"));
         var loader = _engine.GetModule<SceneLoader>();
