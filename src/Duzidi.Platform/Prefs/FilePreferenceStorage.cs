@@ -48,6 +48,15 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 
     public void Load(IDictionary<string, PreferenceValue> entries)
     {
+        LoadFiles(entries);
+        if (entries is IReadOnlyDictionary<string, PreferenceValue> map)
+        {
+            _writer.Prepare(map);
+        }
+    }
+
+    private void LoadFiles(IDictionary<string, PreferenceValue> entries)
+    {
         var main = TryLoadFile(FilePath, entries, out var mainBytes, out var mainError);
         if (main == FileState.Loaded)
         {

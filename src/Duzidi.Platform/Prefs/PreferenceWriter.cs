@@ -28,6 +28,19 @@ public sealed class PreferenceWriter
     /// <summary>The bytes of the last <see cref="Write"/>; valid until the next one.</summary>
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
 
+    /// <summary>
+    /// Runs every path of <see cref="Write"/> once on <paramref name="entries"/> (the loaded map), so that the first
+    /// save in play finds its buffers sized, its keys encoded and the encoder's tables built (about 40 KB).
+    /// </summary>
+    public void Prepare(IReadOnlyDictionary<string, PreferenceValue> entries)
+    {
+        EncodedKey(string.Empty);
+        AppendFormatted(0);
+        AppendFormatted(0.5f);
+        Write(entries);
+        _length = 0;
+    }
+
     /// <summary>Formats the whole map, keys in ordinal order.</summary>
     public ReadOnlySpan<byte> Write(IReadOnlyDictionary<string, PreferenceValue> entries)
     {
