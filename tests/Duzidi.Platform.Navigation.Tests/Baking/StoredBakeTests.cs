@@ -95,6 +95,43 @@ public sealed class StoredBakeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void FirstCarvesOfAStoredBake_AllocateNothing()
+    {
+        var level = Level.TwoStoreyBuilding();
+        WriteFreshBake(level);
+        var (warm, warmNavigation, _) = Start(level);
+        var (engine, navigation, _) = Start(level);
+        using (warm)
+        using (engine)
+        {
+            // The same carves on another mesh first, so nothing is measured while it compiles.
+            Carve(warmNavigation.Mesh!);
+            var mesh = navigation.Mesh!;
+            var obstacle = new NavObstacle { Shape = NavObstacleShape.Box, Position = new Vector3(6, 1, 10.3f), Size = new Vector3(0.4f, 2, 1.6f), Carve = true };
+            mesh.AddObstacle(obstacle);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(mesh.UpdateCarving());
+            obstacle.Position = new Vector3(5, 1, 10.3f);
+            Assert.True(mesh.UpdateCarving());
+            obstacle.Carve = false;
+            Assert.True(mesh.UpdateCarving());
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        static void Carve(NavMesh mesh)
+        {
+            var obstacle = new NavObstacle { Shape = NavObstacleShape.Box, Position = new Vector3(6, 1, 10.3f), Size = new Vector3(0.4f, 2, 1.6f), Carve = true };
+            mesh.AddObstacle(obstacle);
+            mesh.UpdateCarving();
+            obstacle.Position = new Vector3(5, 1, 10.3f);
+            mesh.UpdateCarving();
+            obstacle.Carve = false;
+            mesh.UpdateCarving();
+        }
+    }
+
     public static TheoryData<string, string> Damages => new()
     {
         { "empty", "unreadable" },
