@@ -205,7 +205,8 @@ public sealed partial class NavQuery
         var count = Mesh.PolygonCount;
         if (_cost.Length < count)
         {
-            var size = Math.Max(count, _cost.Length * 2);
+            // As long as the mesh's polygon array, which leaves room for the polygons carving adds.
+            var size = Math.Max(Math.Max(count, Mesh.PolyArray.Length), _cost.Length * 2);
             _cost = new float[size];
             _total = new float[size];
             _parent = new int[size];
