@@ -27,6 +27,9 @@ public sealed partial class NavQuery
     public NavQuery(NavMesh mesh)
     {
         Mesh = mesh ?? throw new ArgumentNullException(nameof(mesh));
+
+        // Sized now rather than by the first search, which may come in the middle of play.
+        PrepareNodes();
     }
 
     public NavMesh Mesh { get; }
