@@ -128,6 +128,7 @@ public sealed class ContentManager
     public Scene Load(Engine engine, string name)
     {
         using var parsed = Parse(name);
+        PreloadAssets(parsed);
         return Build(engine, parsed);
     }
 

@@ -35,12 +35,15 @@ internal sealed class FrameDispatch
             fixedStep += info.HasFixedUpdate ? 1 : 0;
         }
 
-        _update.EnsureCapacity(update);
-        _late.EnsureCapacity(late);
-        _fixed.EnsureCapacity(fixedStep);
-        _startQueue.EnsureCapacity(components.Count);
-        _starting.EnsureCapacity(components.Count);
+        _update.EnsureCapacity(WithRoom(update));
+        _late.EnsureCapacity(WithRoom(late));
+        _fixed.EnsureCapacity(WithRoom(fixedStep));
+        _startQueue.EnsureCapacity(WithRoom(components.Count));
+        _starting.EnsureCapacity(WithRoom(components.Count));
     }
+
+    // Room beyond the level's own components for the copies made in play (traps, calls, pieces).
+    private static int WithRoom(int count) => count + (count / 4) + 32;
 
     public void QueueStart(Component c)
     {

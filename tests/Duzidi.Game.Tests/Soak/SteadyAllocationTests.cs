@@ -43,6 +43,26 @@ public class SteadyAllocationTests
         Assert.True(allocating.Count == 0, $"frames that allocated (frame: bytes): {string.Join(", ", allocating)}");
     }
 
+    [Fact]
+    public void FirstTrapCopiedInPlay_FindsItsSoundsLoadedWithTheLevel()
+    {
+        using var engine = GameHost.CreateEngine(
+            new GameHostOptions { Seed = 1, SynchronousLoads = true, ConsoleLog = false },
+            new PlatformDevices { Input = new VirtualInputDevice() });
+        engine.GetService<PreferenceStore>().SetInt(PrefKeys.GameMode, 2);
+        engine.GetModule<SceneLoader>().LoadNow("Duzidi");
+        var scene = engine.Scene!;
+        var trap = scene.FindObjectOfType<Duzidi.Game.Entities.SmartFollower>()?.bomb;
+        Assert.NotNull(trap);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Instantiate(trap, new System.Numerics.Vector3(22, 3.2f, 9), System.Numerics.Quaternion.Identity);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The copy itself is some tens of kilobytes; decoding its placing and snapping sounds here took 3.8 MB.
+        Assert.InRange(allocated, 1, 256 * 1024);
+    }
+
     private static void Step(Engine engine, IBot bot, int frames, out List<string> allocating)
     {
         allocating = new List<string>();
