@@ -18,6 +18,7 @@ public sealed partial class PhysicsSystem : SceneSystem
     private readonly List<Collider> _scratchColliders = [];
     private readonly ReportRouter _router;
     private bool _disposed;
+    private bool _reserved;
 
     // How far a parked shape's place on its body may have drifted (rounding as its body moved) and still be reused.
     private const float SameOffset = 1e-4f;
@@ -162,6 +163,12 @@ public sealed partial class PhysicsSystem : SceneSystem
     protected override void FixedStep(float dt)
     {
         Flush();
+        if (!_reserved)
+        {
+            _reserved = true;
+            World.Reserve(_bodies.Count + _characters.Count);
+        }
+
         for (var i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].SyncPoseToBody(dt);
