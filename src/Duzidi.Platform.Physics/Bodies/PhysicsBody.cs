@@ -266,7 +266,7 @@ public sealed class PhysicsBody
         }
 
         collider.IsRemoved = true;
-        _colliders.Remove(collider);
+        _colliders.RemoveSame(collider);
         SoleCollider = _colliders.Count == 1 ? _colliders[0] : null;
         World.Forget(collider);
     }

@@ -14,7 +14,8 @@ public sealed partial class PhysicsSystem : SceneSystem
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<CharacterController> _characters = [];
-    private readonly List<Collider> _pending = [];
+    // Colliders waiting to be built: a whole object tree switched on or off at once queues all of its colliders.
+    private readonly List<Collider> _pending = new(64);
     private readonly List<Collider> _scratchColliders = [];
     private readonly ReportRouter _router;
     private bool _disposed;
@@ -64,7 +65,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         if (collider.Queued)
         {
             collider.Queued = false;
-            _pending.Remove(collider);
+            _pending.RemoveSame(collider);
         }
 
         if (collider is CharacterController controller)
@@ -97,7 +98,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             return;
         }
 
-        _characters.Remove(controller);
+        _characters.RemoveSame(controller);
         World.RemoveCharacter(character);
         controller.Character = null;
         controller.Handle = null;
@@ -127,7 +128,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             return;
         }
 
-        _bodies.Remove(rigidbody);
+        _bodies.RemoveSame(rigidbody);
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];

@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public void RemoveCharacter(PhysicsCharacter character)
     {
-        if (_characters.Remove(character))
+        if (_characters.RemoveSame(character))
         {
             RemoveBody(character.Body);
         }
