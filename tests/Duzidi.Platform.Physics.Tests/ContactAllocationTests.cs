@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Duzidi.Platform.Physics.Tests;
 
 /// <summary>
-/// Contacts made and broken in play, piles that form and split, bodies switched to kinematic: none of it allocates
-/// once the world has made its room, on a thread of its own as on any other.
+/// Contacts made and broken in play, piles that form and split, bodies switched to kinematic, visitors of a trigger:
+/// none of it allocates once the world has made its room, on a thread of its own as on any other.
 /// </summary>
 public sealed class ContactAllocationTests
 {
@@ -34,6 +34,7 @@ public sealed class ContactAllocationTests
 
         Assert.Null(failure);
         Assert.True(result.Contacts >= 2, $"only {result.Contacts} first contacts were reported");
+        Assert.True(result.TriggerReports > 2, $"only {result.TriggerReports} trigger reports");
         Assert.InRange(result.TopHeight, 1.4f, 1.6f);
         Assert.Equal(0, allocated);
     }
@@ -56,14 +57,14 @@ public sealed class ContactAllocationTests
         s.Lower.IsKinematic = false;
         s.World.Run(30);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        outcome = new Outcome(s.Sink.Contacts, top);
+        outcome = new Outcome(s.Sink.Contacts, s.Sink.TriggerReports, top);
         s.World.Dispose();
         return allocated;
     }
 
-    private readonly record struct Outcome(int Contacts, float TopHeight);
+    private readonly record struct Outcome(int Contacts, int TriggerReports, float TopHeight);
 
-    /// <summary>A floor and two floating crates (unit boxes, no gravity yet), the world's room made.</summary>
+    /// <summary>A floor, two floating crates (unit boxes, no gravity yet) and a trigger they fall into; the world's room made.</summary>
     private sealed class Setup
     {
         public Setup()
@@ -72,6 +73,9 @@ public sealed class ContactAllocationTests
             World.Floor();
             Lower = Crate(new Vector3(0f, 0.6f, 0f));
             Upper = Crate(new Vector3(0.2f, 2.5f, 0.1f));
+            var volume = World.CreateBody(BodyMotion.Kinematic);
+            volume.SetPose(new Vector3(0f, 1f, 0f), Quaternion.Identity);
+            volume.AddSphere(0.8f).IsTrigger = true;
             World.Reserve(movingBodies: 2);
             World.Run(1);
         }
@@ -94,14 +98,14 @@ public sealed class ContactAllocationTests
         }
     }
 
-    /// <summary>Counts first contacts without keeping them (a list would grow, and allocate, in the measured play).</summary>
+    /// <summary>Counts reports without keeping them (a list would grow, and allocate, in the measured play).</summary>
     private sealed class CountingSink : IPhysicsReportSink
     {
         public int Contacts { get; private set; }
 
-        public void OnTrigger(in TriggerReport report)
-        {
-        }
+        public int TriggerReports { get; private set; }
+
+        public void OnTrigger(in TriggerReport report) => TriggerReports++;
 
         public void OnContact(in ContactReport report) => Contacts++;
     }
