@@ -21,9 +21,6 @@ internal static class JitterReserve
     /// <summary>Bodies an island (a pile of touching moving bodies) can hold before its set grows.</summary>
     public const int BodiesPerIsland = 16;
 
-    [ThreadStatic]
-    private static bool t_searchReady;
-
     /// <summary>Room for the contacts of a new body and, for a moving one, for the pile it may join.</summary>
     public static void Body(RigidBody body)
     {
@@ -42,9 +39,9 @@ internal static class JitterReserve
     /// Fills the world's pools: <paramref name="pairs"/> arbiters made and removed again (which also sizes the pair
     /// table and the contact store) and <paramref name="islands"/> spare islands for piles that split.
     /// </summary>
-    public static void World(World world, int pairs, int islands)
+    public static void Pools(World world, int pairs, int islands)
     {
-        var (first, _) = Jitter2.World.RequestId(pairs);
+        var (first, _) = World.RequestId(pairs);
         var made = new Arbiter[pairs];
         for (var i = 0; i < pairs; i++)
         {
@@ -86,15 +83,10 @@ internal static class JitterReserve
     /// <summary>
     /// Makes the library's per-thread island search lists on the calling thread, sized for a pile of
     /// <see cref="BodiesPerIsland"/> bodies on each side: they are made and grown the first time a pile splits.
+    /// Once per thread is enough.
     /// </summary>
     public static void IslandSearch()
     {
-        if (t_searchReady)
-        {
-            return;
-        }
-
-        t_searchReady = true;
         using var world = new World();
         var left = world.CreateRigidBody();
         var right = world.CreateRigidBody();

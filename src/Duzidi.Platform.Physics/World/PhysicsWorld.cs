@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Reserve(int movingBodies)
     {
         var pairs = Math.Max(MinReservedPairs, movingBodies * JitterReserve.ContactsPerBody);
-        JitterReserve.World(Jitter, pairs, islands: Math.Max(MinReservedIslands, movingBodies * 2));
+        JitterReserve.Pools(Jitter, pairs, islands: Math.Max(MinReservedIslands, movingBodies * 2));
     }
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds, then trigger reports, then first-contact reports.</summary>
