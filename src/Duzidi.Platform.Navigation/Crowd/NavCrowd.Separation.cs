@@ -24,28 +24,30 @@ public sealed partial class NavCrowd
                     continue;
                 }
 
-                var position = agent.Location.Position;
+                ref readonly var spot = ref _grid.Spot(i);
+                var position = spot.Position;
                 var contacts = 0;
                 var push = Vector2.Zero;
-                var found = _grid.Query(position.X, position.Z, agent.Radius + _largestRadius, _candidates);
+                var found = _grid.Query(position.X, position.Z, spot.Radius + _largestRadius, _candidates);
                 for (var c = 0; c < found; c++)
                 {
+                    // Only agents on the mesh are bucketed.
                     var j = _candidates[c];
-                    var other = _agents[j];
-                    if (j == i || !other.IsOnMesh)
+                    if (j == i)
                     {
                         continue;
                     }
 
-                    var otherPosition = other.Location.Position;
-                    if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + other.Height) * 0.5f)
+                    ref readonly var other = ref _grid.Spot(j);
+                    var otherPosition = other.Position;
+                    if (MathF.Abs(otherPosition.Y - position.Y) > spot.HalfHeight + other.HalfHeight)
                     {
                         continue;
                     }
 
                     var diff = new Vector2(position.X - otherPosition.X, position.Z - otherPosition.Z);
                     var distance = diff.Length();
-                    var overlap = agent.Radius + other.Radius - distance;
+                    var overlap = spot.Radius + other.Radius - distance;
                     if (overlap <= 0f)
                     {
                         continue;
@@ -67,7 +69,7 @@ public sealed partial class NavCrowd
                         away = diff / distance;
                     }
 
-                    push += away * (overlap * SeparationShare(agent.AvoidancePriority, other.AvoidancePriority) * SeparationFactor);
+                    push += away * (overlap * SeparationShare(spot.Priority, other.Priority) * SeparationFactor);
                     contacts++;
                 }
 
