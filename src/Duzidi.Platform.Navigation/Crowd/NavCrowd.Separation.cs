@@ -6,6 +6,7 @@ public sealed partial class NavCrowd
 {
     private const int SeparationIterations = 4;
     private const float SeparationFactor = 0.7f;
+    private const float SettledDisplacement = 0.002f;
 
     // Pushes overlapping agents apart over a few passes, each move constrained to the surface.
     private void Separate()
@@ -14,7 +15,7 @@ public sealed partial class NavCrowd
         for (var iteration = 0; iteration < SeparationIterations; iteration++)
         {
             _grid.Build(Mesh, _agents);
-            var any = false;
+            var largest = 0f;
             for (var i = 0; i < count; i++)
             {
                 var agent = _agents[i];
@@ -76,11 +77,11 @@ public sealed partial class NavCrowd
                 if (contacts > 0)
                 {
                     _displacement[i] = push / contacts;
-                    any = true;
+                    largest = MathF.Max(largest, _displacement[i].LengthSquared());
                 }
             }
 
-            if (!any)
+            if (largest == 0f)
             {
                 return;
             }
@@ -95,6 +96,12 @@ public sealed partial class NavCrowd
                 var agent = _agents[i];
                 var position = agent.Location.Position;
                 Follow(agent, Query.MoveAlongSurface(agent.Location, new Vector3(position.X + _displacement[i].X, position.Y, position.Z + _displacement[i].Y)));
+            }
+
+            // What is left to resolve would move nobody visibly: the next pass is not worth its cost.
+            if (largest < SettledDisplacement * SettledDisplacement)
+            {
+                return;
             }
         }
     }
