@@ -136,10 +136,10 @@ public static class HeadlessRunner
 
     private static void WriteProbe(FrameProbe probe, TextWriter output)
     {
-        output.WriteLine("steady frames (and scene-change frames), by site: bytes allocated, calls that allocated, slowest call");
+        output.WriteLine("steady frames (and scene-change frames), by site: bytes allocated, calls that allocated, slowest call, total time");
         foreach (var row in probe.Report(slowMs: 5))
         {
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {row.Bytes,10} B  {row.AllocatingCalls,7} calls  {row.SlowestMs,8:F2} ms  {row.Site}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {row.Bytes,10} B  {row.AllocatingCalls,7} calls  {row.SlowestMs,8:F2} ms  {row.TotalMs,9:F1} ms  {row.Site}"));
         }
     }
 }
