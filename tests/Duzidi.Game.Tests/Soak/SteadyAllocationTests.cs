@@ -23,6 +23,10 @@ public class SteadyAllocationTests
     [Theory]
     [InlineData("wanderer", 0, 2UL)]
     [InlineData("wanderer", 0, 3UL)]
+    [InlineData("wanderer", 2, 2UL)]
+    [InlineData("wanderer", 3, 2UL)]
+    [InlineData("wanderer", 4, 2UL)]
+    [InlineData("escape-hiding", 2, 1UL)]
     public void Level_AllocatesNothingPerFrame_AfterWarmup(string botName, int mode, ulong seed)
     {
         var bot = Bots.Create(botName)!;
