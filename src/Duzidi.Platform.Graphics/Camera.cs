@@ -7,7 +7,7 @@ namespace Duzidi.Platform.Graphics;
 /// A view into the scene from its object's transform (looking along local +z). Of the enabled cameras the one with the
 /// highest <see cref="Depth"/> draws; among equals, the one enabled last, so switching a camera on takes over the screen.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, ISystemSlotted
 {
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -27,6 +27,8 @@ public sealed class Camera : Component
     internal int EnableOrder { get; set; }
 
     internal int SystemSlot { get; set; } = -1;
+
+    int ISystemSlotted.SystemSlot { get => SystemSlot; set => SystemSlot = value; }
 
     /// <summary>Pose and lens as the renderer takes them.</summary>
     public RenderView GetView() => new()

@@ -137,7 +137,7 @@ public sealed class GraphicsSystem : SceneSystem
         _cameras.Add(c);
     }
 
-    internal void Remove(Camera c) => SwapRemove(_cameras, c, c.SystemSlot, static (x, i) => x.SystemSlot = i);
+    internal void Remove(Camera c) => SwapRemove(_cameras, c);
 
     internal void Add(Light l)
     {
@@ -145,7 +145,7 @@ public sealed class GraphicsSystem : SceneSystem
         _lights.Add(l);
     }
 
-    internal void Remove(Light l) => SwapRemove(_lights, l, l.SystemSlot, static (x, i) => x.SystemSlot = i);
+    internal void Remove(Light l) => SwapRemove(_lights, l);
 
     internal void Add(MeshRenderer r)
     {
@@ -166,7 +166,7 @@ public sealed class GraphicsSystem : SceneSystem
 
     internal void Remove(MeshRenderer r)
     {
-        SwapRemove(_renderers, r, r.SystemSlot, static (x, i) => x.SystemSlot = i);
+        SwapRemove(_renderers, r);
         if (r.IsVisible)
         {
             r.IsVisible = false;
@@ -356,9 +356,11 @@ public sealed class GraphicsSystem : SceneSystem
         _gatheredFrame = frame;
     }
 
-    private static void SwapRemove<T>(List<T> list, T item, int slot, Action<T, int> setSlot)
-        where T : class
+    // Through the slot interface rather than a setter delegate: a lambda's cached delegate is made on its first call, mid-play.
+    private static void SwapRemove<T>(List<T> list, T item)
+        where T : class, ISystemSlotted
     {
+        var slot = item.SystemSlot;
         if (slot < 0 || slot >= list.Count || !ReferenceEquals(list[slot], item))
         {
             return;
@@ -368,11 +370,11 @@ public sealed class GraphicsSystem : SceneSystem
         if (slot != last)
         {
             list[slot] = list[last];
-            setSlot(list[slot], slot);
+            list[slot].SystemSlot = slot;
         }
 
         list.RemoveAt(last);
-        setSlot(item, -1);
+        item.SystemSlot = -1;
     }
 
     private static bool ReadBool(Dictionary<string, object> s, string key, bool fallback) =>

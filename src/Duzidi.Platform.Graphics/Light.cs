@@ -4,7 +4,7 @@ using Duzidi.Platform.Core;
 namespace Duzidi.Platform.Graphics;
 
 /// <summary>A light at its object's position, shining along its local +z (spot and directional).</summary>
-public sealed class Light : Component
+public sealed class Light : Component, ISystemSlotted
 {
     public LightType Type { get; set; } = LightType.Point;
 
@@ -23,6 +23,8 @@ public sealed class Light : Component
     public bool Important { get; set; }
 
     internal int SystemSlot { get; set; } = -1;
+
+    int ISystemSlotted.SystemSlot { get => SystemSlot; set => SystemSlot = value; }
 
     public RenderLight ToRenderLight() => new()
     {

@@ -6,7 +6,7 @@ namespace Duzidi.Platform.Graphics;
 /// Draws <see cref="Mesh"/> at its object's transform, once per material. <see cref="Component.Enabled"/> is the renderer switch.
 /// Static renderers (this flag, or the object's) are merged into level batches: moving one re-merges the level, so keep them still.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ISystemSlotted
 {
     private Material[] _materials = [];
     private int _boundsTransformVersion = -1;
@@ -52,6 +52,8 @@ public sealed class MeshRenderer : Component
     internal bool EffectivelyStatic => IsStatic || SceneObject.IsStatic;
 
     internal int SystemSlot { get; set; } = -1;
+
+    int ISystemSlotted.SystemSlot { get => SystemSlot; set => SystemSlot = value; }
 
     // What the last static gather saw, to notice edits of a static renderer.
     internal bool GatheredStatic { get; set; }

@@ -13,6 +13,7 @@ public sealed class Kid : Component
     public float physicOffset = 2f;
 
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<SceneObject> _enemies = new(8);
 
     protected override void Start() => SetKinematic(true);
 
@@ -30,10 +31,11 @@ public sealed class Kid : Component
         }
 
         Invoke(nameof(RemovePhysic), physicOffset);
-        var enemies = Scene.FindObjectsWithTag("Enemy");
-        if (enemies.Length > 0)
+        _enemies.Clear();
+        Scene.FindObjectsWithTag("Enemy", _enemies);
+        if (_enemies.Count > 0)
         {
-            IFindClosest.FindObjectByDistance(enemies, Transform, out var nearest);
+            IFindClosest.FindObjectByDistance(_enemies, Transform, out var nearest);
             nearest?.SceneObject.GetComponent<SmartFollower>()?.Call(Transform.Position);
         }
     }

@@ -15,6 +15,27 @@ public sealed class LockEvent : Component
     public SceneEvent? unlockEvent;
     public bool destroyItem;
 
+    private string? _usePromptKey;
+    private string _usePrompt = string.Empty;
+
+    /// <summary>"Use " and the key's name: the prompt while the key is held, made again only when the name changes.</summary>
+    public string UsePrompt
+    {
+        get
+        {
+            if (!ReferenceEquals(_usePromptKey, keyName))
+            {
+                _usePromptKey = keyName;
+                _usePrompt = "Use " + keyName;
+            }
+
+            return _usePrompt;
+        }
+    }
+
+    // Made with the level, so the first look at the lock with its key in hand builds no text.
+    protected override void Awake() => _ = UsePrompt;
+
     /// <summary>Releases the lock to physics, plays its sound, runs its event, and takes it out of the interaction.</summary>
     public void Unlock()
     {

@@ -41,6 +41,7 @@ public sealed class Item : Component, ICollisionListener
     protected override void Start()
     {
         pl = Scene.FindObjectOfType<PlayerMotor>();
+        HoldPoint()?.ReserveChildren(1);
         rg = GetComponent<Rigidbody>();
         anim = GetComponent<Animator>();
         if (rg != null)
@@ -133,6 +134,12 @@ public sealed class Item : Component, ICollisionListener
         {
             Log.Warning($"Item '{_name}' has no hold point for id {_id}");
         }
+    }
+
+    private Transform? HoldPoint()
+    {
+        var points = isInteractive ? pl?.weaponsRefPoints : pl?.itemRefPoints;
+        return points != null && _id >= 0 && _id < points.Length ? points[_id] : null;
     }
 
     public void OnCollisionEnter(Collision collision)

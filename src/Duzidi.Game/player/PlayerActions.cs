@@ -156,7 +156,7 @@ public sealed partial class PlayerActions : Component
                 if (currentItem != null && currentItem._name == lockEvent.keyName)
                 {
                     currentIcon = unlockIcon;
-                    return UsePrompt(lockEvent.keyName);
+                    return lockEvent.UsePrompt;
                 }
 
                 currentIcon = lockIcon;
@@ -179,19 +179,7 @@ public sealed partial class PlayerActions : Component
         }
     }
 
-    private string _usePromptKey = string.Empty;
-    private string _usePrompt = "Use ";
-
-    private string UsePrompt(string keyName)
-    {
-        if (!ReferenceEquals(_usePromptKey, keyName))
-        {
-            _usePromptKey = keyName;
-            _usePrompt = "Use " + keyName;
-        }
-
-        return _usePrompt;
-    }
+    private readonly List<SceneObject> _enemies = new(8);
 
     private static T? ParentComponent<T>(SceneObject target)
         where T : Component => target.Transform.Parent?.SceneObject.GetComponent<T>();
@@ -318,7 +306,9 @@ public sealed partial class PlayerActions : Component
         plMesh?.SetActive(true);
         _mg?.ShowThirdEyeView();
         _camera?.SceneObject.SetActive(false);
-        IFindClosest.FindObjectByDistance(Scene.FindObjectsWithTag("Enemy"), Transform, out var nearest);
+        _enemies.Clear();
+        Scene.FindObjectsWithTag("Enemy", _enemies);
+        IFindClosest.FindObjectByDistance(_enemies, Transform, out var nearest);
         currentEntity = nearest?.SceneObject.GetComponent<SmartFollower>();
         currentEntity?._camera?.SetActive(true);
     }

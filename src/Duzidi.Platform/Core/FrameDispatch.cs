@@ -144,7 +144,7 @@ internal sealed class FrameDispatch
 
         if (_updateHoles)
         {
-            Compact(list, static (c, i) => c.UpdateSlot = i);
+            Compact(list, Step.Update);
             _updateHoles = false;
         }
     }
@@ -163,7 +163,7 @@ internal sealed class FrameDispatch
 
         if (_lateHoles)
         {
-            Compact(list, static (c, i) => c.LateSlot = i);
+            Compact(list, Step.Late);
             _lateHoles = false;
         }
     }
@@ -182,12 +182,20 @@ internal sealed class FrameDispatch
 
         if (_fixedHoles)
         {
-            Compact(list, static (c, i) => c.FixedSlot = i);
+            Compact(list, Step.Fixed);
             _fixedHoles = false;
         }
     }
 
-    private static void Compact(List<Component?> list, Action<Component, int> setSlot)
+    private enum Step
+    {
+        Update,
+        Late,
+        Fixed,
+    }
+
+    // The slot is chosen by a switch, not a setter lambda: a lambda's cached delegate is made on its first call, mid-play.
+    private static void Compact(List<Component?> list, Step step)
     {
         var w = 0;
         for (var r = 0; r < list.Count; r++)
@@ -199,7 +207,19 @@ internal sealed class FrameDispatch
             }
 
             list[w] = c;
-            setSlot(c, w);
+            switch (step)
+            {
+                case Step.Update:
+                    c.UpdateSlot = w;
+                    break;
+                case Step.Late:
+                    c.LateSlot = w;
+                    break;
+                default:
+                    c.FixedSlot = w;
+                    break;
+            }
+
             w++;
         }
 
