@@ -76,6 +76,7 @@ public sealed class CombinationMinigame : Component
         }
 
         Scene.FindObjectOfType<CombinationReceiver>()?.SetCombination(combination);
+        BuildPrefixes();
     }
 
     protected override void Update()
@@ -94,7 +95,7 @@ public sealed class CombinationMinigame : Component
             return;
         }
 
-        digitedCombination += _s;
+        digitedCombination = Entered(_s);
         if (instantCheck)
         {
             var at = digitedCombination.Length - 1;
@@ -122,6 +123,32 @@ public sealed class CombinationMinigame : Component
         {
             Invoke(nameof(Reset), resetTime);
         }
+    }
+
+    // The right code's beginnings, made once, so keying it in builds no text; any other entry is concatenated.
+    private string[] _prefixes = Array.Empty<string>();
+    private string? _prefixesOf;
+
+    private void BuildPrefixes()
+    {
+        _prefixesOf = combination;
+        _prefixes = new string[combination.Length];
+        for (var i = 0; i < _prefixes.Length; i++)
+        {
+            _prefixes[i] = combination[..(i + 1)];
+        }
+    }
+
+    private string Entered(string s)
+    {
+        if (!ReferenceEquals(_prefixesOf, combination))
+        {
+            BuildPrefixes();
+        }
+
+        var n = digitedCombination.Length;
+        var onCode = n == 0 || (n <= _prefixes.Length && ReferenceEquals(digitedCombination, _prefixes[n - 1]));
+        return onCode && s.Length == 1 && n < _prefixes.Length && s[0] == combination[n] ? _prefixes[n] : digitedCombination + s;
     }
 
     private void Reset()

@@ -18,7 +18,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly Dictionary<ulong, PhysicsCollider> _byShapeId = [];
     private readonly List<PhysicsCharacter> _characters = [];
-    private readonly List<PhysicsBody> _forced = [];
+
+    // Bodies pushed since the last step; room made up front, as the first push comes in the middle of play.
+    private readonly List<PhysicsBody> _forced = new(16);
 
     /// <param name="deterministic">Solve contacts in a repeatable order (slower, same results every run).</param>
     public PhysicsWorld(bool deterministic = true)

@@ -190,7 +190,7 @@ public abstract class Component
         if (!IsAwake)
         {
             IsAwake = true;
-            scene.Guard(this, static c => c.RunAwake(), "Awake");
+            scene.Guard(this, ComponentHooks.Awake, "Awake");
             if (!SceneObject.ActiveInHierarchy || IsDestroyed)
             {
                 return;
@@ -203,7 +203,7 @@ public abstract class Component
         }
 
         IsLive = true;
-        scene.Guard(this, static c => c.RunOnEnable(), "OnEnable");
+        scene.Guard(this, ComponentHooks.OnEnable, "OnEnable");
         if (!IsLive)
         {
             return;
@@ -235,7 +235,7 @@ public abstract class Component
 
         IsLive = false;
         SceneObject.Scene.Dispatch.Remove(this);
-        SceneObject.Scene.Guard(this, static c => c.RunOnDisable(), "OnDisable");
+        SceneObject.Scene.Guard(this, ComponentHooks.OnDisable, "OnDisable");
     }
 
     internal void RunDestroy()
@@ -251,7 +251,7 @@ public abstract class Component
         IsDestroyed = true;
         if (IsAwake)
         {
-            scene.Guard(this, static c => c.RunOnDestroy(), "OnDestroy");
+            scene.Guard(this, ComponentHooks.OnDestroy, "OnDestroy");
         }
 
         scene.UnregisterComponent(this);

@@ -120,7 +120,7 @@ internal sealed class FrameDispatch
             }
 
             c.IsStarted = true;
-            _scene.Guard(c, static x => x.RunStart(), "Start");
+            _scene.Guard(c, ComponentHooks.Start, "Start");
             if (c.IsLive)
             {
                 Add(c);
@@ -138,7 +138,7 @@ internal sealed class FrameDispatch
             var c = list[i];
             if (c != null)
             {
-                _scene.Guard(c, static x => x.RunUpdate(), "Update");
+                _scene.Guard(c, ComponentHooks.Update, "Update");
             }
         }
 
@@ -157,7 +157,7 @@ internal sealed class FrameDispatch
             var c = list[i];
             if (c != null)
             {
-                _scene.Guard(c, static x => x.RunLateUpdate(), "LateUpdate");
+                _scene.Guard(c, ComponentHooks.LateUpdate, "LateUpdate");
             }
         }
 
@@ -176,7 +176,7 @@ internal sealed class FrameDispatch
             var c = list[i];
             if (c != null)
             {
-                _scene.Guard(c, static x => x.RunFixedUpdate(), "FixedUpdate");
+                _scene.Guard(c, ComponentHooks.FixedUpdate, "FixedUpdate");
             }
         }
 

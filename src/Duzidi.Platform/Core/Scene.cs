@@ -254,7 +254,7 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o) => _roots.RemoveReference(o);
 
     internal void RegisterComponent(Component c) => _components.Add(c);
 
@@ -264,7 +264,7 @@ public sealed class Scene
     {
         if (!_unloading)
         {
-            _components.Remove(c);
+            _components.RemoveReference(c);
         }
     }
 
@@ -446,7 +446,7 @@ public sealed class Scene
             }
             else
             {
-                _roots.Remove(o);
+                _roots.RemoveReference(o);
             }
         }
 
@@ -509,7 +509,7 @@ public sealed class Scene
         o.Teardown();
         if (!_unloading && _byTag.TryGetValue(o.Tag, out var list))
         {
-            list.Remove(o);
+            list.RemoveReference(o);
         }
 
         if (o.SceneIndex >= 0)

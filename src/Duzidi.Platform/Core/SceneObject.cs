@@ -261,7 +261,7 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c) => _components.RemoveReference(c);
 
     internal void OnParentChanged() => RefreshActivation();
 

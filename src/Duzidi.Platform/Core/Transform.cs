@@ -305,7 +305,7 @@ public sealed class Transform
 
         if (_parent != null)
         {
-            _parent._children.Remove(this);
+            _parent._children.RemoveReference(this);
         }
         else
         {
@@ -343,7 +343,7 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child) => _children.RemoveReference(child);
 
     /// <summary>Places a newly created transform under a parent with an identity local pose.</summary>
     internal void AttachInitial(Transform parent)

@@ -91,6 +91,22 @@ public class PuzzleTests
     }
 
     [Fact]
+    public void Keypad_CodeChangedAfterTheFirstFrame_IsTheOneThatOpens()
+    {
+        using var f = new GameFixture();
+        var keypad = Keypad(f, "0000");
+        f.Frames(1);
+        keypad.combination = "102";
+        keypad.Digit("1");
+        keypad.Digit("0");
+        Assert.Equal("10", keypad.digitedCombination);
+        Assert.False(keypad.PasswordFound);
+        keypad.Digit("2");
+        Assert.Equal("102", keypad.digitedCombination);
+        Assert.True(keypad.PasswordFound);
+    }
+
+    [Fact]
     public void Keypad_InstantCheck_RejectsAWrongFirstCharacterAtOnce()
     {
         using var f = new GameFixture();
