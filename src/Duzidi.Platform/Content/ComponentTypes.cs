@@ -11,6 +11,9 @@ namespace Duzidi.Platform.Content;
 public sealed class ComponentTypes
 {
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type>.AlternateLookup<ReadOnlySpan<char>> _byChars;
+
+    public ComponentTypes() => _byChars = _byName.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Adds every public concrete component type of the assembly; two types of one name are refused.</summary>
     public void AddAssembly(Assembly assembly)
@@ -37,6 +40,8 @@ public sealed class ComponentTypes
     }
 
     public bool TryGet(string name, out Type type) => _byName.TryGetValue(name, out type!);
+
+    public bool TryGet(ReadOnlySpan<char> name, out Type type) => _byChars.TryGetValue(name, out type!);
 }
 
 /// <summary>The settable members of a type as scene files see them: public fields and public read-write properties.</summary>
@@ -80,14 +85,10 @@ public sealed class MemberMap
     /// <summary>The member a scene file's property names, looked up without making a string of the name.</summary>
     public bool TryGet(JsonProperty property, out Member member)
     {
-        var raw = JsonMarshal.GetRawUtf8PropertyName(property);
-        if (raw.Length <= 128 && !raw.Contains((byte)'\\'))
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        if (Utf8Names.TryDecode(JsonMarshal.GetRawUtf8PropertyName(property), chars, out var written))
         {
-            Span<char> chars = stackalloc char[128];
-            if (Encoding.UTF8.TryGetChars(raw, chars, out var written))
-            {
-                return _byChars.TryGetValue(chars[..written], out member!);
-            }
+            return _byChars.TryGetValue(chars[..written], out member!);
         }
 
         return _members.TryGetValue(property.Name, out member!);

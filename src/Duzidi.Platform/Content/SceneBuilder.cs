@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Duzidi.Platform.Core;
 
@@ -13,13 +14,7 @@ namespace Duzidi.Platform.Content;
 /// </summary>
 internal sealed partial class SceneBuilder
 {
-    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
-    {
-        "id", "name", "tag", "layer", "active", "static", "position", "rotation", "scale", "components", "children", "template",
-    };
-
-    // The same keys as UTF-8, so checking a property's name allocates nothing.
-    private static readonly byte[][] ObjectKeysUtf8 = ObjectKeys.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+    private static readonly string[] ObjectKeys = ObjectKeyValues.Names;
 
     private readonly ContentManager _content;
     private readonly string _file;
@@ -86,12 +81,24 @@ internal sealed partial class SceneBuilder
             return null;
         }
 
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
-        SceneObject obj;
-        if (e.TryGetProperty("template", out var tpl))
+        // One pass over the keys; a key given twice counts once, the last one.
+        var keys = new ObjectKeyValues();
+        var unknown = 0;
+        foreach (var p in e.EnumerateObject())
         {
-            var tplName = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "";
-            var template = _content.Templates.TryGet(tplName);
+            if (!keys.Take(p))
+            {
+                unknown++;
+            }
+        }
+
+        var n = keys[ObjectKey.Name];
+        var name = n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
+        SceneObject obj;
+        if (keys[ObjectKey.Template] is { ValueKind: not JsonValueKind.Undefined } tpl)
+        {
+            var template = tpl.ValueKind == JsonValueKind.String ? FindTemplate(tpl) : null;
+            var tplName = template?.Name ?? (tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "");
             where.ObjectPath = Join(parentPath, name ?? tplName);
             if (template == null)
             {
@@ -128,17 +135,20 @@ internal sealed partial class SceneBuilder
         var path = Join(parentPath, obj.Name);
         where.ObjectPath = path;
         _ids.AddName(obj);
-        foreach (var p in e.EnumerateObject())
+        if (unknown > 0)
         {
-            if (!IsObjectKey(p))
+            foreach (var p in e.EnumerateObject())
             {
-                Fail(where, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
+                if (ObjectKeyValues.KeyOf(p) < 0)
+                {
+                    Fail(where, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
+                }
             }
         }
 
-        ReadObjectHeader(obj, e, where);
+        ReadObjectHeader(obj, keys, where);
 
-        if (e.TryGetProperty("components", out var comps))
+        if (keys[ObjectKey.Components] is { ValueKind: not JsonValueKind.Undefined } comps)
         {
             if (comps.ValueKind != JsonValueKind.Array)
             {
@@ -153,7 +163,7 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        if (e.TryGetProperty("children", out var children))
+        if (keys[ObjectKey.Children] is { ValueKind: not JsonValueKind.Undefined } children)
         {
             if (children.ValueKind != JsonValueKind.Array)
             {
@@ -171,24 +181,20 @@ internal sealed partial class SceneBuilder
         return obj;
     }
 
-    private static bool IsObjectKey(JsonProperty p)
+    /// <summary>The template a "template" string names, looked up without making a string of the name.</summary>
+    private Template? FindTemplate(JsonElement name)
     {
-        foreach (var key in ObjectKeysUtf8)
-        {
-            if (p.NameEquals(key))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        return Utf8Names.TryDecodeString(name, chars, out var written)
+            ? _content.Templates.TryGet(chars[..written])
+            : _content.Templates.TryGet(name.GetString()!);
     }
 
-    private void ReadObjectHeader(SceneObject obj, JsonElement e, ContentLocation where)
+    private void ReadObjectHeader(SceneObject obj, in ObjectKeyValues keys, ContentLocation where)
     {
         try
         {
-            if (e.TryGetProperty("id", out var id))
+            if (keys[ObjectKey.Id] is { ValueKind: not JsonValueKind.Undefined } id)
             {
                 var s = id.ValueKind == JsonValueKind.String ? id.GetString()! : throw new FormatException("'id' must be a string");
                 if (!_ids.AddObject(s, obj))
@@ -197,39 +203,39 @@ internal sealed partial class SceneBuilder
                 }
             }
 
-            if (e.TryGetProperty("tag", out var tag))
+            if (keys[ObjectKey.Tag] is { ValueKind: not JsonValueKind.Undefined } tag)
             {
                 obj.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw new FormatException("'tag' must be a string");
             }
 
-            if (e.TryGetProperty("layer", out var layer))
+            if (keys[ObjectKey.Layer] is { ValueKind: not JsonValueKind.Undefined } layer)
             {
                 obj.Layer = ReadLayer(layer);
             }
 
-            if (e.TryGetProperty("static", out var st))
+            if (keys[ObjectKey.Static] is { ValueKind: not JsonValueKind.Undefined } st)
             {
                 obj.IsStatic = ReadBool(st, "static");
             }
 
-            if (e.TryGetProperty("position", out var pos))
+            if (keys[ObjectKey.Position] is { ValueKind: not JsonValueKind.Undefined } pos)
             {
                 obj.Transform.LocalPosition = ValueConverters.ReadVector3(pos);
             }
 
-            if (e.TryGetProperty("rotation", out var rot))
+            if (keys[ObjectKey.Rotation] is { ValueKind: not JsonValueKind.Undefined } rot)
             {
                 obj.Transform.LocalRotation = ValueConverters.ReadQuaternion(rot);
             }
 
-            if (e.TryGetProperty("scale", out var scale))
+            if (keys[ObjectKey.Scale] is { ValueKind: not JsonValueKind.Undefined } scale)
             {
                 obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
                     ? new Vector3((float)scale.GetDouble())
                     : ValueConverters.ReadVector3(scale);
             }
 
-            if (e.TryGetProperty("active", out var active))
+            if (keys[ObjectKey.Active] is { ValueKind: not JsonValueKind.Undefined } active)
             {
                 obj.SetActive(ReadBool(active, "active"));
             }
@@ -265,20 +271,41 @@ internal sealed partial class SceneBuilder
     private void CreateComponent(SceneObject obj, JsonElement e, string path)
     {
         var where = new ContentLocation(_file) { ObjectPath = path };
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+        JsonElement typeEl = default, id = default, en = default;
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.NameEquals("type"u8))
+                {
+                    typeEl = p.Value;
+                }
+                else if (p.NameEquals("id"u8))
+                {
+                    id = p.Value;
+                }
+                else if (p.NameEquals("enabled"u8))
+                {
+                    en = p.Value;
+                }
+            }
+        }
+
+        if (typeEl.ValueKind != JsonValueKind.String)
         {
             Fail(where, "a component must be an object with a \"type\" string");
             return;
         }
 
-        var typeName = typeEl.GetString()!;
-        where.Component = typeName;
-        if (!_content.ComponentTypes.TryGet(typeName, out var type))
+        if (!TryGetComponentType(typeEl, out var type))
         {
+            var typeName = typeEl.GetString()!;
+            where.Component = typeName;
             Fail(where, $"unknown component type '{typeName}'");
             return;
         }
 
+        where.Component = type.Name;
         Component c;
         try
         {
@@ -290,7 +317,7 @@ internal sealed partial class SceneBuilder
             return;
         }
 
-        if (e.TryGetProperty("id", out var id))
+        if (id.ValueKind != JsonValueKind.Undefined)
         {
             if (id.ValueKind != JsonValueKind.String || !_ids.AddComponent(id.GetString()!, c))
             {
@@ -298,7 +325,7 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        if (e.TryGetProperty("enabled", out var en))
+        if (en.ValueKind != JsonValueKind.Undefined)
         {
             try
             {
@@ -311,6 +338,15 @@ internal sealed partial class SceneBuilder
         }
 
         _pending.Add(new PendingComponent(c, e, where));
+    }
+
+    /// <summary>The component type a "type" string names, looked up without making a string of the name.</summary>
+    private bool TryGetComponentType(JsonElement name, out Type type)
+    {
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        return Utf8Names.TryDecodeString(name, chars, out var written)
+            ? _content.ComponentTypes.TryGet(chars[..written], out type)
+            : _content.ComponentTypes.TryGet(name.GetString()!, out type);
     }
 
     private void SetFields()
