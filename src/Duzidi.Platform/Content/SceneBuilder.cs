@@ -397,5 +397,5 @@ internal sealed partial class SceneBuilder
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
-    private sealed record PendingComponent(Component Component, JsonElement Element, ContentLocation Where);
+    private readonly record struct PendingComponent(Component Component, JsonElement Element, ContentLocation Where);
 }
