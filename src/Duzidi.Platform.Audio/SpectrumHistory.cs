@@ -1,22 +1,32 @@
 namespace Duzidi.Platform.Audio;
 
-/// <summary>Ring of a voice's latest stereo output frames, kept for spectrum reads.</summary>
+/// <summary>
+/// Ring of a voice's latest stereo output frames, kept for spectrum reads. The ring is made when the voice first
+/// sounds: until then every frame is silence, so a voice that never plays costs no ring.
+/// </summary>
 internal sealed class SpectrumHistory
 {
     /// <summary>Frames kept until a larger spectrum is asked for (enough for 1,024 bins).</summary>
     public const int DefaultFrames = 2048;
 
-    private float[] _ring = new float[DefaultFrames * 2];
+    private float[]? _ring;
+    private int _capacity = DefaultFrames;
     private int _write;
     private int _silentFrames;
 
-    public int Capacity => _ring.Length / 2;
+    public int Capacity => _capacity;
 
     /// <summary>Grows to hold at least <paramref name="frames"/> (a power of two), keeping what is recorded.</summary>
     public void EnsureCapacity(int frames)
     {
         if (frames <= Capacity)
         {
+            return;
+        }
+
+        if (_ring == null)
+        {
+            _capacity = frames;
             return;
         }
 
@@ -31,6 +41,7 @@ internal sealed class SpectrumHistory
         }
 
         _ring = grown;
+        _capacity = frames;
         _write = old;
     }
 
@@ -45,7 +56,7 @@ internal sealed class SpectrumHistory
     public void RecordSilence(int frames)
     {
         var needed = Math.Min(frames, Capacity - _silentFrames);
-        if (needed <= 0)
+        if (needed <= 0 || _ring == null)
         {
             return;
         }
@@ -64,6 +75,12 @@ internal sealed class SpectrumHistory
     /// <summary>Copies channel <paramref name="channel"/> of the latest <c>destination.Length</c> frames, oldest first.</summary>
     public void CopyLatest(Span<double> destination, int channel)
     {
+        if (_ring == null)
+        {
+            destination.Clear();
+            return;
+        }
+
         var capacity = Capacity;
         var start = _write - destination.Length;
         if (start < 0)
@@ -85,6 +102,7 @@ internal sealed class SpectrumHistory
 
     private void Append(ReadOnlySpan<float> stereo)
     {
+        _ring ??= new float[_capacity * 2];
         var capacity = Capacity;
         var frames = stereo.Length / 2;
         if (frames >= capacity)

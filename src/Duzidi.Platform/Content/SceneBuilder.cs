@@ -337,7 +337,7 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        _pending.Add(new PendingComponent(c, e, where));
+        _pending.Add(new PendingComponent(c, e, path));
     }
 
     /// <summary>The component type a "type" string names, looked up without making a string of the name.</summary>
@@ -354,7 +354,7 @@ internal sealed partial class SceneBuilder
         foreach (var p in _pending)
         {
             var map = MemberMap.Of(p.Component.GetType());
-            var where = new ContentLocation(_file) { ObjectPath = p.Where.ObjectPath, Component = p.Where.Component };
+            var where = new ContentLocation(_file) { ObjectPath = p.ObjectPath, Component = p.Component.GetType().Name };
             foreach (var prop in p.Element.EnumerateObject())
             {
                 if (prop.NameEquals("type"u8) || prop.NameEquals("id"u8) || prop.NameEquals("enabled"u8))
@@ -397,5 +397,6 @@ internal sealed partial class SceneBuilder
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
-    private readonly record struct PendingComponent(Component Component, JsonElement Element, ContentLocation Where);
+    // Kept small: one is listed per component of the file until its fields are set.
+    private readonly record struct PendingComponent(Component Component, JsonElement Element, string ObjectPath);
 }
