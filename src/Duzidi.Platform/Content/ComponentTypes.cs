@@ -53,6 +53,7 @@ public sealed class MemberMap
 
     private MemberMap(Type type)
     {
+        Type = type;
         _byChars = _members.GetAlternateLookup<ReadOnlySpan<char>>();
         for (var t = type; t != null && t != typeof(object) && t != typeof(Component); t = t.BaseType)
         {
@@ -74,6 +75,8 @@ public sealed class MemberMap
             }
         }
     }
+
+    public Type Type { get; }
 
     public IEnumerable<Member> Members => _members.Values;
 

@@ -22,6 +22,9 @@ internal sealed partial class SceneBuilder
     private readonly List<PendingComponent> _pending = new();
     private readonly List<string> _problems = new();
 
+    // The parent the built objects go under; paths in messages start below it.
+    private Transform? _top;
+
     public SceneBuilder(ContentManager content, string file)
     {
         _content = content;
@@ -31,6 +34,7 @@ internal sealed partial class SceneBuilder
     /// <summary>Creates the objects of a JSON array under a parent (null: top level) and returns the new top objects.</summary>
     public List<SceneObject> BuildObjects(Scene scene, JsonElement objects, Transform? parent)
     {
+        _top = parent;
         var created = new List<SceneObject>();
         if (objects.ValueKind != JsonValueKind.Array)
         {
@@ -40,7 +44,7 @@ internal sealed partial class SceneBuilder
         {
             foreach (var o in objects.EnumerateArray())
             {
-                var made = CreateObject(scene, o, parent, "");
+                var made = CreateObject(scene, o, parent);
                 if (made != null)
                 {
                     created.Add(made);
@@ -55,7 +59,8 @@ internal sealed partial class SceneBuilder
 
     public SceneObject BuildOne(Scene scene, JsonElement obj, Transform? parent)
     {
-        var made = CreateObject(scene, obj, parent, "");
+        _top = parent;
+        var made = CreateObject(scene, obj, parent);
         SetFields();
         ThrowIfFailed();
         return made!;
@@ -72,9 +77,9 @@ internal sealed partial class SceneBuilder
 
     private void Fail(ContentLocation where, string reason) => _problems.Add(where.Describe(reason));
 
-    private SceneObject? CreateObject(Scene scene, JsonElement e, Transform? parent, string parentPath)
+    private SceneObject? CreateObject(Scene scene, JsonElement e, Transform? parent)
     {
-        var where = new ContentLocation(_file) { ObjectPath = parentPath };
+        var where = new ContentLocation(_file) { ObjectPath = PathOf(parent) };
         if (e.ValueKind != JsonValueKind.Object)
         {
             Fail(where, $"an object must be a JSON object, found {ValueConverters.Kind(e)}");
@@ -99,7 +104,7 @@ internal sealed partial class SceneBuilder
         {
             var template = tpl.ValueKind == JsonValueKind.String ? FindTemplate(tpl) : null;
             var tplName = template?.Name ?? (tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "");
-            where.ObjectPath = Join(parentPath, name ?? tplName);
+            where.ObjectPath = Join(where.ObjectPath, name ?? tplName);
             if (template == null)
             {
                 Fail(where, $"unknown template '{tplName}'");
@@ -132,8 +137,9 @@ internal sealed partial class SceneBuilder
             obj = scene.CreateObject(name, parent);
         }
 
-        var path = Join(parentPath, obj.Name);
-        where.ObjectPath = path;
+        where.ObjectPath = "";
+        where.Object = obj;
+        where.Top = _top;
         _ids.AddName(obj);
         if (unknown > 0)
         {
@@ -158,7 +164,7 @@ internal sealed partial class SceneBuilder
             {
                 foreach (var c in comps.EnumerateArray())
                 {
-                    CreateComponent(obj, c, path);
+                    CreateComponent(obj, c);
                 }
             }
         }
@@ -173,7 +179,7 @@ internal sealed partial class SceneBuilder
             {
                 foreach (var c in children.EnumerateArray())
                 {
-                    CreateObject(scene, c, obj.Transform, path);
+                    CreateObject(scene, c, obj.Transform);
                 }
             }
         }
@@ -268,9 +274,9 @@ internal sealed partial class SceneBuilder
         _ => throw new FormatException($"'{key}' must be true or false, found {ValueConverters.Kind(e)}"),
     };
 
-    private void CreateComponent(SceneObject obj, JsonElement e, string path)
+    private void CreateComponent(SceneObject obj, JsonElement e)
     {
-        var where = new ContentLocation(_file) { ObjectPath = path };
+        var where = new ContentLocation(_file) { Object = obj, Top = _top };
         JsonElement typeEl = default, id = default, en = default;
         if (e.ValueKind == JsonValueKind.Object)
         {
@@ -337,7 +343,7 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        _pending.Add(new PendingComponent(c, e, path));
+        _pending.Add(new PendingComponent(c, e));
     }
 
     /// <summary>The component type a "type" string names, looked up without making a string of the name.</summary>
@@ -351,10 +357,13 @@ internal sealed partial class SceneBuilder
 
     private void SetFields()
     {
+        MemberMap? map = null;
         foreach (var p in _pending)
         {
-            var map = MemberMap.Of(p.Component.GetType());
-            var where = new ContentLocation(_file) { ObjectPath = p.ObjectPath, Component = p.Component.GetType().Name };
+            // Components of one type often follow each other (walls, floors).
+            var type = p.Component.GetType();
+            map = map != null && map.Type == type ? map : MemberMap.Of(type);
+            var where = new ContentLocation(_file) { Object = p.Component.SceneObject, Top = _top, Component = type.Name };
             foreach (var prop in p.Element.EnumerateObject())
             {
                 if (prop.NameEquals("type"u8) || prop.NameEquals("id"u8) || prop.NameEquals("enabled"u8))
@@ -397,6 +406,9 @@ internal sealed partial class SceneBuilder
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
+    /// <summary>The slash path of a transform from the objects this builder makes, for messages.</summary>
+    private string PathOf(Transform? t) => t == null || t == _top ? "" : ContentLocation.PathBelow(t, _top);
+
     // Kept small: one is listed per component of the file until its fields are set.
-    private readonly record struct PendingComponent(Component Component, JsonElement Element, string ObjectPath);
+    private readonly record struct PendingComponent(Component Component, JsonElement Element);
 }
