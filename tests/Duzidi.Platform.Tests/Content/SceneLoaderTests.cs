@@ -83,6 +83,8 @@ public class SceneLoaderTests
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "onUse": [ { "target": "X", "component": "Holder", "operation": "Fly" } ] } ] } ] }""", "field 'onUse': action 0: Holder has no public operation 'Fly'")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "spawn": "NoTemplate" } ] } ] }""", "field 'spawn': no Template asset named 'NoTemplate'")]
     [InlineData("""{ "objects": [ { "name": "X", "colour": 1 } ] }""", "object 'X': unknown key 'colour'")]
+    [InlineData("""{ "objects": [ { "n\u0061me": "X", "c\u006Flour": 1 } ] }""", "object 'X': unknown key 'colour'")]
+    [InlineData("""{ "objects": [ { "name": "X", "name": "Y", "components": [ { "type": "H\u006Flder", "cuont": 1 } ] } ] }""", "object 'Y', component 'Holder', field 'cuont': unknown field")]
     [InlineData("""{ "objects": [ { "name": "X", "layer": 40 } ] }""", "object 'X': 'layer' must be 0..31")]
     [InlineData("""{ "objects": [ { "name": "X" } """, "<Bad>: not valid JSON")]
     [InlineData("""{ "stuff": [] }""", "<Bad>: unknown key 'stuff'")]
