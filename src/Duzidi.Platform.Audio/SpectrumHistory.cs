@@ -1,32 +1,22 @@
 namespace Duzidi.Platform.Audio;
 
-/// <summary>
-/// Ring of a voice's latest stereo output frames, kept for spectrum reads. The ring is made when the voice first
-/// sounds: until then every frame is silence, so a voice that never plays costs no ring.
-/// </summary>
+/// <summary>Ring of a voice's latest stereo output frames, kept for spectrum reads.</summary>
 internal sealed class SpectrumHistory
 {
     /// <summary>Frames kept until a larger spectrum is asked for (enough for 1,024 bins).</summary>
     public const int DefaultFrames = 2048;
 
-    private float[]? _ring;
-    private int _capacity = DefaultFrames;
+    private float[] _ring = new float[DefaultFrames * 2];
     private int _write;
     private int _silentFrames;
 
-    public int Capacity => _capacity;
+    public int Capacity => _ring.Length / 2;
 
     /// <summary>Grows to hold at least <paramref name="frames"/> (a power of two), keeping what is recorded.</summary>
     public void EnsureCapacity(int frames)
     {
         if (frames <= Capacity)
         {
-            return;
-        }
-
-        if (_ring == null)
-        {
-            _capacity = frames;
             return;
         }
 
@@ -41,8 +31,15 @@ internal sealed class SpectrumHistory
         }
 
         _ring = grown;
-        _capacity = frames;
         _write = old;
+    }
+
+    /// <summary>Forgets everything recorded, as if only silence had been; the ring is kept.</summary>
+    public void Reset()
+    {
+        Array.Clear(_ring);
+        _write = 0;
+        _silentFrames = Capacity;
     }
 
     /// <summary>Appends interleaved stereo frames.</summary>
@@ -56,7 +53,7 @@ internal sealed class SpectrumHistory
     public void RecordSilence(int frames)
     {
         var needed = Math.Min(frames, Capacity - _silentFrames);
-        if (needed <= 0 || _ring == null)
+        if (needed <= 0)
         {
             return;
         }
@@ -75,12 +72,6 @@ internal sealed class SpectrumHistory
     /// <summary>Copies channel <paramref name="channel"/> of the latest <c>destination.Length</c> frames, oldest first.</summary>
     public void CopyLatest(Span<double> destination, int channel)
     {
-        if (_ring == null)
-        {
-            destination.Clear();
-            return;
-        }
-
         var capacity = Capacity;
         var start = _write - destination.Length;
         if (start < 0)
@@ -102,7 +93,6 @@ internal sealed class SpectrumHistory
 
     private void Append(ReadOnlySpan<float> stereo)
     {
-        _ring ??= new float[_capacity * 2];
         var capacity = Capacity;
         var frames = stereo.Length / 2;
         if (frames >= capacity)

@@ -45,6 +45,25 @@ public class SpectrumTests
     }
 
     [Fact]
+    public void VoiceMadeAfterAnotherIsDestroyed_StartsSilent_AndRecordsItsOwnSound()
+    {
+        var (mixer, loud) = Playing(Signals.Sine(440.0, 1.0), 20000);
+        mixer.DestroyVoice(loud);
+        var next = mixer.CreateVoice();
+        var spectrum = new float[256];
+
+        next.GetSpectrum(spectrum);
+        Assert.All(spectrum, m => Assert.Equal(0f, m));
+
+        next.Clip = Signals.Sine(3000.0, 1.0);
+        next.Loop = true;
+        next.Play();
+        mixer.Mix(new float[20000 * 2]);
+        next.GetSpectrum(spectrum);
+        Assert.Equal(32, ArgMax(spectrum));
+    }
+
+    [Fact]
     public void Spectrum_EqualsBlackmanHarrisWindowedDft_OfLatestFrames()
     {
         const int bins = 64;
