@@ -53,16 +53,38 @@ internal struct ObjectKeyValues
     public static int KeyOf(JsonProperty property)
     {
         var raw = JsonMarshal.GetRawUtf8PropertyName(property);
-        var escaped = raw.Contains((byte)'\\');
-        for (var i = 0; i < NamesUtf8.Length; i++)
+        if (raw.Contains((byte)'\\'))
         {
-            if (escaped ? property.NameEquals(NamesUtf8[i]) : raw.SequenceEqual(NamesUtf8[i]))
+            for (var i = 0; i < NamesUtf8.Length; i++)
             {
-                return i;
+                if (property.NameEquals(NamesUtf8[i]))
+                {
+                    return i;
+                }
             }
+
+            return -1;
         }
 
-        return -1;
+        // Only the keys of the name's length are compared.
+        var key = raw.Length switch
+        {
+            2 => ObjectKey.Id,
+            3 => ObjectKey.Tag,
+            4 => ObjectKey.Name,
+            5 => raw[0] == (byte)'l' ? ObjectKey.Layer : ObjectKey.Scale,
+            6 => raw[0] == (byte)'a' ? ObjectKey.Active : ObjectKey.Static,
+            8 => raw[0] switch
+            {
+                (byte)'p' => ObjectKey.Position,
+                (byte)'r' => ObjectKey.Rotation,
+                (byte)'c' => ObjectKey.Children,
+                _ => ObjectKey.Template,
+            },
+            10 => ObjectKey.Components,
+            _ => (ObjectKey)(-1),
+        };
+        return key >= 0 && raw.SequenceEqual(NamesUtf8[(int)key]) ? (int)key : -1;
     }
 
     [InlineArray(12)]
