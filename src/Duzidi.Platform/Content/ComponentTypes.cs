@@ -51,6 +51,9 @@ public sealed class MemberMap
     private readonly Dictionary<string, Member> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Member>.AlternateLookup<ReadOnlySpan<char>> _byChars;
 
+    // The names as UTF-8 beside their members: a file's property name is compared as it is stored.
+    private readonly (byte[] Name, Member Member)[] _utf8;
+
     private MemberMap(Type type)
     {
         Type = type;
@@ -74,6 +77,8 @@ public sealed class MemberMap
                 }
             }
         }
+
+        _utf8 = _members.Values.Select(m => (Encoding.UTF8.GetBytes(m.Name), m)).ToArray();
     }
 
     public Type Type { get; }
@@ -88,8 +93,24 @@ public sealed class MemberMap
     /// <summary>The member a scene file's property names, looked up without making a string of the name.</summary>
     public bool TryGet(JsonProperty property, out Member member)
     {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(property);
+        if (_utf8.Length <= 24 && !raw.Contains((byte)'\\'))
+        {
+            foreach (var (name, m) in _utf8)
+            {
+                if (raw.SequenceEqual(name))
+                {
+                    member = m;
+                    return true;
+                }
+            }
+
+            member = null!;
+            return false;
+        }
+
         Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-        if (Utf8Names.TryDecode(JsonMarshal.GetRawUtf8PropertyName(property), chars, out var written))
+        if (Utf8Names.TryDecode(raw, chars, out var written))
         {
             return _byChars.TryGetValue(chars[..written], out member!);
         }

@@ -7,17 +7,18 @@ internal sealed class IdScope
 {
     private Dictionary<string, SceneObject>? _objects;
     private Dictionary<string, Component>? _components;
+    private List<SceneObject>? _named;
     private Dictionary<string, SceneObject?>? _names;
 
     public bool AddObject(string id, SceneObject o) => (_objects ??= new(StringComparer.Ordinal)).TryAdd(id, o);
 
     public bool AddComponent(string id, Component c) => (_components ??= new(StringComparer.Ordinal)).TryAdd(id, c);
 
+    /// <summary>Lists an object under its name; the table of names is made only when a reference first needs it.</summary>
     public void AddName(SceneObject o)
     {
-        // A name seen twice is ambiguous and no longer resolves.
-        _names ??= new(StringComparer.Ordinal);
-        _names[o.Name] = _names.ContainsKey(o.Name) ? null : o;
+        (_named ??= new()).Add(o);
+        _names = null;
     }
 
     public bool HasId(string id) => (_objects?.ContainsKey(id) ?? false) || (_components?.ContainsKey(id) ?? false);
@@ -34,7 +35,22 @@ internal sealed class IdScope
             return c.SceneObject;
         }
 
-        return _names != null && _names.TryGetValue(id, out var n) ? n : null;
+        return Names().TryGetValue(id, out var n) ? n : null;
+    }
+
+    private Dictionary<string, SceneObject?> Names()
+    {
+        if (_names == null)
+        {
+            // A name seen twice is ambiguous and no longer resolves.
+            _names = new(_named?.Count ?? 0, StringComparer.Ordinal);
+            foreach (var o in _named ?? [])
+            {
+                _names[o.Name] = _names.ContainsKey(o.Name) ? null : o;
+            }
+        }
+
+        return _names;
     }
 
     public Component? FindComponent(string id, Type type)
