@@ -98,6 +98,28 @@ public class SceneLoaderTests
     }
 
     [Theory]
+    [InlineData(true, false, "h i")]
+    [InlineData(false, true, "h\uFFFDi")]
+    [InlineData(true, true, "h\uFFFDi")]
+    public void SceneFile_WithByteOrderMarkOrInvalidUtf8_LoadsAsItsText_AgainAndAgain(bool byteOrderMark, bool invalidByte, string label)
+    {
+        using var folder = new Duzidi.Platform.Tests.Prefs.TempFolder();
+        var path = folder.File("marked.json");
+        var json = System.Text.Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "label": "hXi" } ] } ] }""");
+        json[Array.IndexOf(json, (byte)'X')] = invalidByte ? (byte)0xFF : (byte)' ';
+        File.WriteAllBytes(path, byteOrderMark ? [0xEF, 0xBB, 0xBF, .. json] : json);
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterFile("Marked", path);
+
+        // Loaded twice: the second load reads into the buffer the first one gave back.
+        for (var i = 0; i < 2; i++)
+        {
+            var scene = engine.GetModule<SceneLoader>().LoadNow("Marked");
+            Assert.Equal(label, scene.Find("A")!.GetComponent<Holder>()!.label);
+        }
+    }
+
+    [Theory]
     [InlineData("../x")]
     [InlineData("/etc/passwd")]
     [InlineData("NoSuchScene")]
