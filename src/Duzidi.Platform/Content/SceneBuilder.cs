@@ -79,7 +79,8 @@ internal sealed partial class SceneBuilder
 
     private SceneObject? CreateObject(Scene scene, JsonElement e, Transform? parent)
     {
-        var where = new ContentLocation(_file) { ObjectPath = PathOf(parent) };
+        // Until the object exists, messages name its parent.
+        var where = new ContentLocation(_file) { Object = parent == null || parent == _top ? null : parent.SceneObject, Top = _top };
         if (e.ValueKind != JsonValueKind.Object)
         {
             Fail(where, $"an object must be a JSON object, found {ValueConverters.Kind(e)}");
@@ -104,9 +105,9 @@ internal sealed partial class SceneBuilder
         {
             var template = tpl.ValueKind == JsonValueKind.String ? FindTemplate(tpl) : null;
             var tplName = template?.Name ?? (tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "");
-            where.ObjectPath = Join(where.ObjectPath, name ?? tplName);
             if (template == null)
             {
+                where.ObjectPath = Join(PathOf(parent), name ?? tplName);
                 Fail(where, $"unknown template '{tplName}'");
                 return null;
             }
@@ -117,6 +118,7 @@ internal sealed partial class SceneBuilder
             }
             catch (ContentException ex)
             {
+                where.ObjectPath = Join(PathOf(parent), name ?? tplName);
                 Fail(where, $"template '{tplName}' is broken: {ex.Message}");
                 return null;
             }

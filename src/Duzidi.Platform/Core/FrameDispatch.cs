@@ -35,11 +35,12 @@ internal sealed class FrameDispatch
             fixedStep += info.HasFixedUpdate ? 1 : 0;
         }
 
-        _update.EnsureCapacity(update);
-        _late.EnsureCapacity(late);
-        _fixed.EnsureCapacity(fixedStep);
-        _startQueue.EnsureCapacity(components.Count);
-        _starting.EnsureCapacity(components.Count);
+        // With a quarter more, so what the wake-up hooks add seldom grows them again.
+        _update.EnsureCapacity(update + (update / 4));
+        _late.EnsureCapacity(late + (late / 4));
+        _fixed.EnsureCapacity(fixedStep + (fixedStep / 4));
+        _startQueue.EnsureCapacity(components.Count + (components.Count / 4));
+        _starting.EnsureCapacity(components.Count + (components.Count / 4));
     }
 
     public void QueueStart(Component c)
