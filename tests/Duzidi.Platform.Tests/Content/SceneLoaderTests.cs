@@ -77,6 +77,7 @@ public class SceneLoaderTests
     [Theory]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Nope" } ] } ] }""", "object 'X', component 'Nope': unknown component type 'Nope'")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "cuont": 1 } ] } ] }""", "object 'X', component 'Holder', field 'cuont': unknown field")]
+    [InlineData("""{ "objects": [ { "name": "X", "children": [ { "name": "Y", "components": [ { "type": "Exploding" } ] } ] } ] }""", "object 'X/Y', component 'Exploding': cannot be created: boom")]
     [InlineData("""{ "objects": [ { "name": "X", "children": [ { "name": "Y", "components": [ { "type": "Holder", "target": "ghost" } ] } ] } ] }""", "object 'X/Y', component 'Holder', field 'target': dangling reference 'ghost'")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "count": "three" } ] } ] }""", "field 'count': expected a whole number, found the string \"three\"")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "mood": "Sad" } ] } ] }""", "field 'mood': expected one of Calm, Angry")]
