@@ -39,6 +39,7 @@ public static class HeadlessRunner
 
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
+        var hide = args.HideIn != null ? new HideOnStart(args.HideIn) : null;
 
         var timings = args.Timings ? new LoadTimings(engine, output) : null;
         var figures = new RunFigures { Scene = args.Scene };
@@ -73,6 +74,13 @@ public static class HeadlessRunner
             for (var i = 0; i < frames; i++)
             {
                 bot?.BeforeFrame(engine);
+                hide?.BeforeFrame(engine);
+                if (hide?.Error != null)
+                {
+                    engine.Log.Error(hide.Error);
+                    break;
+                }
+
                 var scene = engine.Scene;
                 if (probe != null)
                 {
@@ -115,7 +123,7 @@ public static class HeadlessRunner
         figures.Loads = meter.Loads;
         figures.Scene = engine.Scene?.Name ?? args.Scene;
         figures.Exceptions = engine.ExceptionCount;
-        figures.Outcome = engine.ExceptionCount > 0 ? "error" : bot != null && !watcher.Decided ? "timeout" : watcher.Outcome;
+        figures.Outcome = engine.ExceptionCount > 0 || hide?.Error != null ? "error" : bot != null && !watcher.Decided ? "timeout" : watcher.Outcome;
         timings?.Finish();
         output.WriteLine(figures.ToText());
         if (probe != null)
@@ -128,10 +136,10 @@ public static class HeadlessRunner
 
     private static void WriteProbe(FrameProbe probe, TextWriter output)
     {
-        output.WriteLine("steady frames (and scene-change frames), by site: bytes allocated, calls that allocated, slowest call");
+        output.WriteLine("steady frames (and scene-change frames), by site: bytes allocated, calls that allocated, slowest call, total time");
         foreach (var row in probe.Report(slowMs: 5))
         {
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {row.Bytes,10} B  {row.AllocatingCalls,7} calls  {row.SlowestMs,8:F2} ms  {row.Site}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {row.Bytes,10} B  {row.AllocatingCalls,7} calls  {row.SlowestMs,8:F2} ms  {row.TotalMs,9:F1} ms  {row.Site}"));
         }
     }
 }

@@ -26,6 +26,9 @@ public sealed class HostArguments
 
     public string? ScreenshotFile { get; private set; }
 
+    /// <summary>The hiding spot to put the player in once the level has started ("nearest" or a spot's name).</summary>
+    public string? HideIn { get; private set; }
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -72,6 +75,8 @@ public sealed class HostArguments
           --probe                 headless: list, per component hook, what allocates in steady frames and
                                   the slowest call
           --screenshot FILE       save frame N as PNG and exit
+          --hide SPOT             once the level has started, hide the player in SPOT: "nearest" or a spot's
+                                  name (e.g. "Master Bed"); input is then ignored, as with a bot
           --size WxH              window size (default 1280x720)
           --content DIR           content folder (default: found next to the executable)
           --prefs DIR             keep preferences in this folder instead of the user's
@@ -113,6 +118,7 @@ public sealed class HostArguments
                 case "--report": a.ReportFile = Next(); break;
                 case "--probe": a.Probe = true; break;
                 case "--screenshot": a.ScreenshotFile = Next(); break;
+                case "--hide": a.HideIn = Next(); break;
                 case "--size": (a.Width, a.Height) = ParseSize(Next()); break;
                 case "--content": a.ContentRoot = Next(); break;
                 case "--prefs": a.PreferenceFolder = Next(); break;
@@ -125,6 +131,11 @@ public sealed class HostArguments
                 case "--help" or "-h": a.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{arg}'. Try --help.");
             }
+        }
+
+        if (a.HideIn != null && a.Bot != null)
+        {
+            throw new ArgumentException("--hide and --bot cannot go together: the bot would take the player out of hiding.");
         }
 
         return a;

@@ -30,8 +30,8 @@ public static class WindowHost
 
         _ = Warmup.Start();
         var audioOutput = RaylibAudioOutput.Open(log);
-        // A bot plays through the virtual device; the window then only shows its game.
-        IInputDevice input = args.Bot != null ? new VirtualInputDevice() : new RaylibInputDevice { ReadTouches = args.TouchScheme };
+        // A bot plays through the virtual device, and a player put into hiding stays still; the window then only shows.
+        IInputDevice input = args.Bot != null || args.HideIn != null ? new VirtualInputDevice() : new RaylibInputDevice { ReadTouches = args.TouchScheme };
         using var engine = GameHost.CreateEngine(
             new GameHostOptions
             {
@@ -52,6 +52,7 @@ public static class WindowHost
 
         var bot = args.Bot != null ? Bots.Create(args.Bot) : null;
         bot?.Attach(engine);
+        var hide = args.HideIn != null ? new HideOnStart(args.HideIn) : null;
 
         var timings = args.Timings ? new LoadTimings(engine, Console.Out) : null;
         var firstLoad = System.Diagnostics.Stopwatch.StartNew();
@@ -104,6 +105,14 @@ public static class WindowHost
             }
 
             bot?.BeforeFrame(engine);
+            hide?.BeforeFrame(engine);
+            if (hide?.Error != null)
+            {
+                log.Error(hide.Error);
+                exit = 1;
+                break;
+            }
+
             var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Frame(args.StepSeconds(Raylib.GetFrameTime()));
             frame++;

@@ -4,7 +4,9 @@ namespace Duzidi.Platform.Navigation;
 
 /// <summary>
 /// Buckets agents by position on a coarse grid over the mesh so neighbour searches cost what the neighbourhood
-/// holds, not the whole crowd. Within a cell agents keep their crowd order, so results are reproducible.
+/// holds, not the whole crowd. Within a cell agents keep their crowd order, so results are reproducible. Each
+/// agent's position and size are copied into one packed array, so a search reads contiguous memory instead of
+/// every neighbour's state object.
 /// </summary>
 internal sealed class AgentGrid
 {
@@ -13,6 +15,7 @@ internal sealed class AgentGrid
     private int[] _entries = Array.Empty<int>();
     private int[] _agentCell = Array.Empty<int>();
     private int[] _cursor = Array.Empty<int>();
+    private AgentSpot[] _spots = Array.Empty<AgentSpot>();
     private float _originX;
     private float _originZ;
     private int _width;
@@ -34,13 +37,16 @@ internal sealed class AgentGrid
         {
             _entries = new int[agents.Count * 2];
             _agentCell = new int[agents.Count * 2];
+            _spots = new AgentSpot[agents.Count * 2];
         }
 
         Array.Clear(_cellStart, 0, cells + 1);
         for (var i = 0; i < agents.Count; i++)
         {
-            var p = agents[i].Location.Position;
-            var cell = agents[i].IsOnMesh ? CellOf(p.X, p.Z) : -1;
+            var agent = agents[i];
+            var p = agent.Location.Position;
+            var cell = agent.IsOnMesh ? CellOf(p.X, p.Z) : -1;
+            _spots[i] = new AgentSpot(p, agent.Radius, agent.Height * 0.5f, agent.AvoidancePriority);
             _agentCell[i] = cell;
             if (cell >= 0)
             {
@@ -67,6 +73,9 @@ internal sealed class AgentGrid
             }
         }
     }
+
+    /// <summary>Where agent <paramref name="index"/> stood, and its size, when the grid was built.</summary>
+    public ref readonly AgentSpot Spot(int index) => ref _spots[index];
 
     /// <summary>Writes the index of every agent whose cell touches the square of half size <paramref name="range"/> round (x, z).</summary>
     public int Query(float x, float z, float range, Span<int> results)
@@ -156,3 +165,6 @@ internal sealed class AgentGrid
         return cx + (cz * _width);
     }
 }
+
+/// <summary>An agent's position, radius, half height and avoidance priority, as bucketed.</summary>
+internal readonly record struct AgentSpot(Vector3 Position, float Radius, float HalfHeight, int Priority);

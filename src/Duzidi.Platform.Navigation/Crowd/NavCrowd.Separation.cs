@@ -6,6 +6,7 @@ public sealed partial class NavCrowd
 {
     private const int SeparationIterations = 4;
     private const float SeparationFactor = 0.7f;
+    private const float SettledDisplacement = 0.002f;
 
     // Pushes overlapping agents apart over a few passes, each move constrained to the surface.
     private void Separate()
@@ -14,7 +15,7 @@ public sealed partial class NavCrowd
         for (var iteration = 0; iteration < SeparationIterations; iteration++)
         {
             _grid.Build(Mesh, _agents);
-            var any = false;
+            var largest = 0f;
             for (var i = 0; i < count; i++)
             {
                 var agent = _agents[i];
@@ -24,28 +25,30 @@ public sealed partial class NavCrowd
                     continue;
                 }
 
-                var position = agent.Location.Position;
+                ref readonly var spot = ref _grid.Spot(i);
+                var position = spot.Position;
                 var contacts = 0;
                 var push = Vector2.Zero;
-                var found = _grid.Query(position.X, position.Z, agent.Radius + _largestRadius, _candidates);
+                var found = _grid.Query(position.X, position.Z, spot.Radius + _largestRadius, _candidates);
                 for (var c = 0; c < found; c++)
                 {
+                    // Only agents on the mesh are bucketed.
                     var j = _candidates[c];
-                    var other = _agents[j];
-                    if (j == i || !other.IsOnMesh)
+                    if (j == i)
                     {
                         continue;
                     }
 
-                    var otherPosition = other.Location.Position;
-                    if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + other.Height) * 0.5f)
+                    ref readonly var other = ref _grid.Spot(j);
+                    var otherPosition = other.Position;
+                    if (MathF.Abs(otherPosition.Y - position.Y) > spot.HalfHeight + other.HalfHeight)
                     {
                         continue;
                     }
 
                     var diff = new Vector2(position.X - otherPosition.X, position.Z - otherPosition.Z);
                     var distance = diff.Length();
-                    var overlap = agent.Radius + other.Radius - distance;
+                    var overlap = spot.Radius + other.Radius - distance;
                     if (overlap <= 0f)
                     {
                         continue;
@@ -67,18 +70,18 @@ public sealed partial class NavCrowd
                         away = diff / distance;
                     }
 
-                    push += away * (overlap * SeparationShare(agent.AvoidancePriority, other.AvoidancePriority) * SeparationFactor);
+                    push += away * (overlap * SeparationShare(spot.Priority, other.Priority) * SeparationFactor);
                     contacts++;
                 }
 
                 if (contacts > 0)
                 {
                     _displacement[i] = push / contacts;
-                    any = true;
+                    largest = MathF.Max(largest, _displacement[i].LengthSquared());
                 }
             }
 
-            if (!any)
+            if (largest == 0f)
             {
                 return;
             }
@@ -93,6 +96,12 @@ public sealed partial class NavCrowd
                 var agent = _agents[i];
                 var position = agent.Location.Position;
                 Follow(agent, Query.MoveAlongSurface(agent.Location, new Vector3(position.X + _displacement[i].X, position.Y, position.Z + _displacement[i].Y)));
+            }
+
+            // What is left to resolve would move nobody visibly: the next pass is not worth its cost.
+            if (largest < SettledDisplacement * SettledDisplacement)
+            {
+                return;
             }
         }
     }

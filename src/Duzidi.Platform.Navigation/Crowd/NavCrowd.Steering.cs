@@ -72,8 +72,9 @@ public sealed partial class NavCrowd
         _grid.Build(Mesh, _agents);
     }
 
-    private Vector2 Avoid(NavAgentState agent)
+    private Vector2 Avoid(int index)
     {
+        var agent = _agents[index];
         var desired = new Vector2(agent.DesiredVelocity.X, agent.DesiredVelocity.Z);
         if (!agent.IsOnMesh || !agent.AvoidanceEnabled)
         {
@@ -84,7 +85,7 @@ public sealed partial class NavCrowd
         var here = new Vector2(position.X, position.Z);
         var range = MathF.Max(agent.Radius * 12f, (agent.Speed * 2f) + agent.Radius);
         _avoidance.Reset();
-        var near = GatherNeighbours(agent, range);
+        var near = GatherNeighbours(index, range);
         for (var n = 0; n < near; n++)
         {
             var other = _agents[_nearAgents[n]];
@@ -96,8 +97,9 @@ public sealed partial class NavCrowd
                 other.AvoidanceEnabled ? AvoidanceShare(agent.AvoidancePriority, other.AvoidancePriority) : 1f);
         }
 
+        // Neighbours come first; once they fill every circle no obstacle can join.
         var obstacles = Mesh.Obstacles;
-        for (var i = 0; i < obstacles.Count; i++)
+        for (var i = 0; i < obstacles.Count && _avoidance.CircleCount < LocalAvoidance.MaxCircles; i++)
         {
             var obstacle = obstacles[i];
             if (!obstacle.Enabled || obstacle.Carve)
@@ -128,10 +130,12 @@ public sealed partial class NavCrowd
     // Keeps the nearest few other agents within range on the same floor, nearest first (equal distances by crowd
     // order). Searches the grid ring by ring outwards and stops once no cell further out can hold a nearer one, so a
     // dense crowd costs what the nearest few cost, not everyone in range.
-    private int GatherNeighbours(NavAgentState agent, float range)
+    private int GatherNeighbours(int self, float range)
     {
         var count = 0;
-        var position = agent.Location.Position;
+        ref readonly var spot = ref _grid.Spot(self);
+        var position = spot.Position;
+        var halfHeight = spot.HalfHeight;
         var here = new Vector2(position.X, position.Z);
         for (var ring = 0; ; ring++)
         {
@@ -149,15 +153,16 @@ public sealed partial class NavCrowd
 
             for (var c = 0; c < found; c++)
             {
+                // Only agents on the mesh are bucketed.
                 var j = _candidates[c];
-                var other = _agents[j];
-                if (other == agent || !other.IsOnMesh)
+                if (j == self)
                 {
                     continue;
                 }
 
-                var otherPosition = other.Location.Position;
-                if (MathF.Abs(otherPosition.Y - position.Y) > (agent.Height + other.Height) * 0.5f)
+                ref readonly var other = ref _grid.Spot(j);
+                var otherPosition = other.Position;
+                if (MathF.Abs(otherPosition.Y - position.Y) > halfHeight + other.HalfHeight)
                 {
                     continue;
                 }

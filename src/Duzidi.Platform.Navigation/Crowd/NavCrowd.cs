@@ -141,7 +141,7 @@ public sealed partial class NavCrowd
         PrepareNeighbourSearch();
         for (var i = 0; i < count; i++)
         {
-            _chosen[i] = Avoid(_agents[i]);
+            _chosen[i] = Avoid(i);
         }
 
         for (var i = 0; i < count; i++)

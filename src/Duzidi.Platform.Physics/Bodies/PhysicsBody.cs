@@ -8,6 +8,9 @@ namespace Duzidi.Platform.Physics;
 /// <summary>A Jitter2 rigid body with its colliders. A collider set on a body with no owner reports its own owner in hits.</summary>
 public sealed class PhysicsBody
 {
+    // Contacts a mesh (a floor, say) holds before its set grows: a few triangles under every body resting on it.
+    private const int MeshContactsReserved = 256;
+
     private readonly List<PhysicsCollider> _colliders = [];
     private float _mass = 1f;
 
@@ -18,6 +21,7 @@ public sealed class PhysicsBody
         Rigid = world.Jitter.CreateRigidBody();
         Rigid.Tag = this;
         Rigid.MotionType = ToJitter(motion);
+        JitterReserve.Body(Rigid);
         Rigid.BeginCollide += world.Contacts.OnBeginCollide;
         Rigid.EndCollide += world.Contacts.OnEndCollide;
     }
@@ -235,6 +239,7 @@ public sealed class PhysicsBody
 
         var mesh = TriangleMeshes.Build(vertices, indices);
         var count = mesh.Indices.Length;
+        JitterReserve.Contacts(Rigid, Math.Min(count, MeshContactsReserved));
         return Add(new PhysicsCollider(this, ColliderKind.Mesh, c =>
         {
             var shapes = new RigidBodyShape[count];
@@ -261,7 +266,7 @@ public sealed class PhysicsBody
         }
 
         collider.IsRemoved = true;
-        _colliders.Remove(collider);
+        _colliders.RemoveSame(collider);
         SoleCollider = _colliders.Count == 1 ? _colliders[0] : null;
         World.Forget(collider);
     }

@@ -53,7 +53,12 @@ public abstract class Collider : Component, IPhysicsLayerSource
 
     internal Vector3 BuiltScale { get; set; }
 
-    /// <summary>The shape kept on its static body while the collider is switched off, for a cheap switch back on.</summary>
+    /// <summary>Where the shape was placed on its rigid body when built.</summary>
+    internal Vector3 BuiltOffset { get; set; }
+
+    internal Quaternion BuiltRotation { get; set; }
+
+    /// <summary>The shape kept, out of the world, on its body while the collider is switched off, for a cheap switch back on.</summary>
     internal PhysicsCollider? ParkedHandle { get; set; }
 
     /// <summary>A setting of the shape changed since it was built: a parked shape is not reused.</summary>

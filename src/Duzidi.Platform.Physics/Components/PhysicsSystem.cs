@@ -14,10 +14,15 @@ public sealed partial class PhysicsSystem : SceneSystem
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<CharacterController> _characters = [];
-    private readonly List<Collider> _pending = [];
+    // Colliders waiting to be built: a whole object tree switched on or off at once queues all of its colliders.
+    private readonly List<Collider> _pending = new(64);
     private readonly List<Collider> _scratchColliders = [];
     private readonly ReportRouter _router;
     private bool _disposed;
+    private bool _reserved;
+
+    // How far a parked shape's place on its body may have drifted (rounding as its body moved) and still be reused.
+    private const float SameOffset = 1e-4f;
 
     public PhysicsSystem(bool deterministic = true)
     {
@@ -60,7 +65,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         if (collider.Queued)
         {
             collider.Queued = false;
-            _pending.Remove(collider);
+            _pending.RemoveSame(collider);
         }
 
         if (collider is CharacterController controller)
@@ -93,7 +98,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             return;
         }
 
-        _characters.Remove(controller);
+        _characters.RemoveSame(controller);
         World.RemoveCharacter(character);
         controller.Character = null;
         controller.Handle = null;
@@ -123,7 +128,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             return;
         }
 
-        _bodies.Remove(rigidbody);
+        _bodies.RemoveSame(rigidbody);
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -159,6 +164,12 @@ public sealed partial class PhysicsSystem : SceneSystem
     protected override void FixedStep(float dt)
     {
         Flush();
+        if (!_reserved)
+        {
+            _reserved = true;
+            World.Reserve(_bodies.Count + _characters.Count);
+        }
+
         for (var i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].SyncPoseToBody(dt);
@@ -275,13 +286,11 @@ public sealed partial class PhysicsSystem : SceneSystem
                 return;
             }
 
-            // The offset is taken from the rigid body's object, not its body: the object may have moved since the
-            // body last synced (a freshly placed item), and the body follows the object at the next step anyway.
-            var bodyPose = rigidbody.Transform;
-            var inverse = Quaternion.Inverse(bodyPose.Rotation);
-            var offset = Vector3.Transform(t.TransformPoint(collider.Center) - bodyPose.Position, inverse);
-            handle = collider.CreateShape(body, offset, inverse * t.Rotation, scale);
+            var (offset, rotation) = OffsetOnBody(collider, rigidbody);
+            handle = collider.CreateShape(body, offset, rotation, scale);
             collider.AttachedRigidbody = rigidbody;
+            collider.BuiltOffset = offset;
+            collider.BuiltRotation = rotation;
         }
         else
         {
@@ -352,12 +361,13 @@ public sealed partial class PhysicsSystem : SceneSystem
     }
 
     /// <summary>
-    /// Switches a static collider's shape off but keeps it and its body, so switching it back on (a blinking alarm
-    /// light, money shown again) rebuilds nothing. Shapes on rigid bodies are taken down as before.
+    /// Switches a collider's shape off but keeps it (and a static collider's own body), so switching it back on
+    /// (a blinking alarm light, money shown again, an item's grip) rebuilds nothing.
     /// </summary>
     private void Park(Collider collider)
     {
-        if (collider.OwnBody is not null && collider.Handle is { IsRemoved: false } handle)
+        if (collider.Handle is { IsRemoved: false } handle && !handle.Body.IsRemoved
+            && (collider.OwnBody is not null || collider.AttachedRigidbody is not null))
         {
             handle.Enabled = false;
             collider.ParkedHandle = handle;
@@ -368,18 +378,44 @@ public sealed partial class PhysicsSystem : SceneSystem
         TearDown(collider);
     }
 
-    /// <summary>Switches a parked shape back on where the object now is, unless its settings, scale or body changed.</summary>
+    /// <summary>
+    /// Switches a parked shape back on, unless its settings or scale changed, or it would now sit on another body or
+    /// elsewhere on its own. A static shape's body moves to where the object now is.
+    /// </summary>
     private bool TryUnpark(Collider collider, PhysicsCollider parked)
     {
         var t = collider.Transform;
-        if (collider.ShapeDirty || parked.IsRemoved || collider.OwnBody is not { } own || t.LossyScale != collider.BuiltScale
-            || FindRigidbody(t) is not null)
+        if (collider.ShapeDirty || parked.IsRemoved || parked.Body.IsRemoved || t.LossyScale != collider.BuiltScale)
         {
             return false;
         }
 
-        own.SetPose(t.Position, t.Rotation);
-        collider.PoseVersion = t.WorldVersion;
+        var rigidbody = FindRigidbody(t);
+        if (collider.OwnBody is { } own)
+        {
+            if (rigidbody is not null)
+            {
+                return false;
+            }
+
+            own.SetPose(t.Position, t.Rotation);
+            collider.PoseVersion = t.WorldVersion;
+        }
+        else
+        {
+            if (rigidbody is null || rigidbody.Body != parked.Body || rigidbody != collider.AttachedRigidbody)
+            {
+                return false;
+            }
+
+            var (offset, rotation) = OffsetOnBody(collider, rigidbody);
+            if (Vector3.DistanceSquared(offset, collider.BuiltOffset) > SameOffset * SameOffset
+                || MathF.Abs(Quaternion.Dot(rotation, collider.BuiltRotation)) < 1f - SameOffset)
+            {
+                return false;
+            }
+        }
+
         parked.IsTrigger = collider.IsTrigger;
         parked.Enabled = true;
         collider.ParkedHandle = null;
@@ -387,8 +423,25 @@ public sealed partial class PhysicsSystem : SceneSystem
         return true;
     }
 
+    /// <summary>
+    /// Where a collider sits in its rigid body's frame. Taken from the rigid body's object, not its body: the object
+    /// may have moved since the body last synced (a freshly placed item), and the body follows it at the next step.
+    /// </summary>
+    private static (Vector3 Offset, Quaternion Rotation) OffsetOnBody(Collider collider, Rigidbody rigidbody)
+    {
+        var t = collider.Transform;
+        var bodyPose = rigidbody.Transform;
+        var inverse = Quaternion.Inverse(bodyPose.Rotation);
+        return (Vector3.Transform(t.TransformPoint(collider.Center) - bodyPose.Position, inverse), inverse * t.Rotation);
+    }
+
     private void TearDown(Collider collider)
     {
+        if (collider.OwnBody is null && collider.ParkedHandle is { IsRemoved: false } parked)
+        {
+            parked.Body.RemoveCollider(parked);
+        }
+
         collider.ParkedHandle = null;
         if (collider.OwnBody is not null)
         {

@@ -8,8 +8,9 @@ namespace Duzidi.Platform.Physics;
 /// </summary>
 internal sealed class ReportRouter : IPhysicsReportSink
 {
-    private readonly List<TriggerReport> _triggers = [];
-    private readonly List<ContactReport> _contacts = [];
+    // Sized for a busy step (every trigger with a few visitors, a pile landing), so that reports do not grow them in play.
+    private readonly List<TriggerReport> _triggers = new(256);
+    private readonly List<ContactReport> _contacts = new(64);
     private readonly Collision _collision = new();
 
     public void OnTrigger(in TriggerReport report) => _triggers.Add(report);

@@ -12,8 +12,10 @@ internal sealed class ContactTracker
     public const int RearmSteps = 25;
 
     private readonly PhysicsWorld _world;
-    private readonly List<ContactReport> _pending = [];
-    private readonly Dictionary<ArbiterKey, int> _endedAt = [];
+    // Sized so that contacts made and broken in play do not grow them: ended pairs are pruned above PruneAbove.
+    private const int PruneAbove = 256;
+    private readonly List<ContactReport> _pending = new(64);
+    private readonly Dictionary<ArbiterKey, int> _endedAt = new(PruneAbove * 2);
     private Arbiter? _last;
     private ArbiterKey _lastKey;
     private int _step;
@@ -78,7 +80,7 @@ internal sealed class ContactTracker
         }
 
         _pending.Clear();
-        if (_endedAt.Count > 256)
+        if (_endedAt.Count > PruneAbove)
         {
             foreach (var pair in _endedAt)
             {

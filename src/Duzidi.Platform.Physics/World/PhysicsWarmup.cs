@@ -18,8 +18,9 @@ public static class PhysicsWarmup
     private static bool _threadPrepared;
 
     /// <summary>
-    /// Makes the library's per-thread collision scratch (tens of kilobytes, made on a thread's first deep-contact
-    /// test) on the calling thread now, so the first time the character sinks into a wall does not allocate.
+    /// Makes the library's per-thread scratch on the calling thread now: the collision scratch (tens of kilobytes,
+    /// made on a thread's first deep-contact test, the first time the character sinks into a wall) and the island
+    /// search lists (made the first time a pile of bodies splits).
     /// </summary>
     public static void PrepareThread()
     {
@@ -29,6 +30,7 @@ public static class PhysicsWarmup
         }
 
         _threadPrepared = true;
+        JitterReserve.IslandSearch();
         var a = SupportPrimitives.CreateSphere(0.5f);
         var b = SupportPrimitives.CreateCapsule(0.3f, 0.5f);
         var identity = JQuaternion.Identity;

@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     public const float FixedStep = 0.02f;
 
+    private const int MinReservedPairs = 256;
+    private const int MinReservedIslands = 32;
+
     private readonly Dictionary<ulong, PhysicsCollider> _byShapeId = [];
     private readonly List<PhysicsCharacter> _characters = [];
     private readonly List<PhysicsBody> _forced = [];
@@ -86,10 +89,20 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public void RemoveCharacter(PhysicsCharacter character)
     {
-        if (_characters.Remove(character))
+        if (_characters.RemoveSame(character))
         {
             RemoveBody(character.Body);
         }
+    }
+
+    /// <summary>
+    /// Makes room, before play, for the contacts and piles of <paramref name="movingBodies"/> dynamic or kinematic
+    /// bodies, so that new contact pairs in play allocate nothing. Once per world is enough.
+    /// </summary>
+    public void Reserve(int movingBodies)
+    {
+        var pairs = Math.Max(MinReservedPairs, movingBodies * JitterReserve.ContactsPerBody);
+        JitterReserve.Pools(Jitter, pairs, islands: Math.Max(MinReservedIslands, movingBodies * 2));
     }
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds, then trigger reports, then first-contact reports.</summary>

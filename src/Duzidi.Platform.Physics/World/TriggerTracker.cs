@@ -12,7 +12,12 @@ internal sealed class TriggerTracker(PhysicsWorld world)
     private readonly List<PhysicsCollider> _triggers = [];
     private readonly List<List<PhysicsCollider>> _inside = [];
     private readonly List<List<PhysicsCollider>> _wasInside = [];
-    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
+    private readonly Stack<List<PhysicsCollider>> _spareLists = new(32);
+
+    // Overlaps a trigger holds before its lists grow (the candidate list: shapes near one trigger); the lists of
+    // triggers that go are kept for new ones.
+    private const int OverlapsPerTrigger = 16;
 
     public void Register(PhysicsCollider trigger)
     {
@@ -23,8 +28,8 @@ internal sealed class TriggerTracker(PhysicsWorld world)
 
         trigger.TriggerSlot = _triggers.Count;
         _triggers.Add(trigger);
-        _inside.Add([]);
-        _wasInside.Add([]);
+        _inside.Add(RentList());
+        _wasInside.Add(RentList());
     }
 
     public void Update(IPhysicsReportSink? sink)
@@ -120,6 +125,14 @@ internal sealed class TriggerTracker(PhysicsWorld world)
         return false;
     }
 
+    private List<PhysicsCollider> RentList() => _spareLists.TryPop(out var list) ? list : new(OverlapsPerTrigger);
+
+    private void ReturnList(List<PhysicsCollider> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
+    }
+
     /// <summary>Drops triggers that are gone or no longer triggers once their last exit has been told.</summary>
     private void Compact()
     {
@@ -131,6 +144,8 @@ internal sealed class TriggerTracker(PhysicsWorld world)
             if (!keep)
             {
                 trigger.TriggerSlot = -1;
+                ReturnList(_inside[read]);
+                ReturnList(_wasInside[read]);
                 continue;
             }
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Duzidi.Platform.Core;
 
 /// <summary>
-/// Diagnostic: managed bytes allocated on the game thread and the slowest single call, per site (component
+/// Diagnostic: managed bytes allocated on the game thread, the slowest single call and the total time, per site (component
 /// hook, delayed call, sequence step, scene system, engine module). A site counts only its own share, not that
 /// of sites nested in it. Off unless a host installs one in <see cref="Current"/>; then only while
 /// <see cref="Enabled"/>.
@@ -28,7 +28,7 @@ public sealed class FrameProbe
             var ms = t.SlowestTicks * 1000.0 / Stopwatch.Frequency;
             if (t.Bytes > 0 || ms >= slowMs)
             {
-                rows.Add(new ProbeSite($"{key.Type.Name}.{key.Site}", t.Bytes, t.AllocatingCalls, ms));
+                rows.Add(new ProbeSite($"{key.Type.Name}.{key.Site}", t.Bytes, t.AllocatingCalls, ms, t.TotalTicks * 1000.0 / Stopwatch.Frequency));
             }
         }
 
@@ -62,13 +62,14 @@ public sealed class FrameProbe
         _sites[(type, site)] = new Totals(
             t.Bytes + Math.Max(0, ownBytes),
             t.AllocatingCalls + (ownBytes > 0 ? 1 : 0),
-            Math.Max(t.SlowestTicks, ownTicks));
+            Math.Max(t.SlowestTicks, ownTicks),
+            t.TotalTicks + ownTicks);
     }
 
     public readonly record struct Mark(long Bytes, long Ticks, long OuterBytes, long OuterTicks);
 
-    private readonly record struct Totals(long Bytes, long AllocatingCalls, long SlowestTicks);
+    private readonly record struct Totals(long Bytes, long AllocatingCalls, long SlowestTicks, long TotalTicks);
 }
 
 /// <summary>One row of a <see cref="FrameProbe"/> report.</summary>
-public readonly record struct ProbeSite(string Site, long Bytes, long AllocatingCalls, double SlowestMs);
+public readonly record struct ProbeSite(string Site, long Bytes, long AllocatingCalls, double SlowestMs, double TotalMs);
