@@ -4,8 +4,9 @@ namespace Duzidi.Platform.Navigation;
 
 public sealed partial class NavMesh
 {
-    private readonly List<Vector4> _pendingRemovals = new();
-    private readonly List<Vector4> _dirtyAreas = new();
+    // Sized for a few obstacles changing in one frame; they grow only when many more do.
+    private readonly List<Vector4> _pendingRemovals = new(16);
+    private readonly List<Vector4> _dirtyAreas = new(32);
     private bool[] _dirtyTiles = Array.Empty<bool>();
     private ObstacleFootprint _footprint = new();
 

@@ -30,21 +30,23 @@ public sealed partial class NavMesh
         _tilePolyStart = (int[])grid.TilePolyStart.Clone();
         _blocked = new bool[_floor.Length];
         ClimbUnits = Math.Max(0, (int)MathF.Floor(settings.AgentClimb / CellHeight));
-        _polys = CopyAtLeastOne(grid.Polys);
-        _links = CopyAtLeastOne(grid.PolyLinks);
-        _walls = CopyAtLeastOne(grid.Walls);
+        _polys = CopyWithRoom(grid.Polys);
+        _links = CopyWithRoom(grid.PolyLinks);
+        _walls = CopyWithRoom(grid.Walls);
         _polyCount = grid.Polys.Length;
         _linkCount = grid.PolyLinks.Length;
         _wallCount = grid.Walls.Length;
         _builder = new PolygonBuilder(this);
+        _dirtyTiles = new bool[TilesX * TilesZ];
         Version = 1;
     }
 
     internal int SpanCount => _floor.Length;
 
-    private static T[] CopyAtLeastOne<T>(T[] source)
+    // A quarter more than stored, so carving holes (which split polygons) mostly fits without growing the arrays.
+    private static T[] CopyWithRoom<T>(T[] source)
     {
-        var copy = new T[Math.Max(1, source.Length)];
+        var copy = new T[source.Length + (source.Length / 4) + 16];
         source.CopyTo(copy, 0);
         return copy;
     }

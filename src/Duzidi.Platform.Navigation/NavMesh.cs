@@ -58,6 +58,7 @@ public sealed partial class NavMesh
 
         ClimbUnits = Math.Max(0, (int)MathF.Floor(settings.AgentClimb / cellHeight));
         _builder = new PolygonBuilder(this);
+        _dirtyTiles = new bool[TilesX * TilesZ];
         RebuildPolygons(null);
         if (IslandCleaner.Remove(this, settings.MinIslandArea / (cellSize * cellSize)))
         {

@@ -18,7 +18,7 @@ public sealed class FieldOfView : Component
     public int obstructionMask;
     public bool canSeePlayer;
 
-    private readonly List<Collider> _found = new();
+    private readonly List<Collider> _found = new(16);
 
     protected override void Start()
     {

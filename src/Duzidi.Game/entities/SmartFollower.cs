@@ -123,6 +123,9 @@ public sealed partial class SmartFollower : Component
         LogStateChange();
     }
 
+    // The states' names as text, so a state-change line formats no enum value.
+    private static readonly string[] StateNames = Enum.GetNames<IFollowerStates>();
+
     /// <summary>One info line per change of state, for following a run in the log.</summary>
     private void LogStateChange()
     {
@@ -130,7 +133,7 @@ public sealed partial class SmartFollower : Component
         {
             if (Log.IsListening)
             {
-                Log.Info($"{_name}: {_loggedState} -> {currenState} at {Time.Time:0.00} s");
+                Log.Info($"{_name}: {StateNames[(int)_loggedState]} -> {StateNames[(int)currenState]} at {Time.Time:0.00} s");
             }
 
             _loggedState = currenState;

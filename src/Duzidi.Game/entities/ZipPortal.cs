@@ -18,7 +18,7 @@ public sealed class ZipPortal : Component
     public SmartFollower? targetEntity;
     public string entityName = "Mirna";
 
-    private readonly List<SmartFollower> _found = new();
+    private readonly List<SmartFollower> _found = new(16);
 
     protected override void Start()
     {

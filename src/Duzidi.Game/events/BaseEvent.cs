@@ -16,8 +16,8 @@ namespace Duzidi.Game.Events;
 /// </summary>
 public sealed class BaseEvent : Component
 {
-    private readonly List<SceneObject> _enemies = new();
-    private readonly List<RandomPosition> _markers = new();
+    private readonly List<SceneObject> _enemies = new(16);
+    private readonly List<RandomPosition> _markers = new(16);
     private Vector3 startPos;
     private Vector3 startRot;
 

@@ -8,7 +8,7 @@ public sealed class CombinationReceiver : Component
     public List<int> combination = new();
     public Flower[] flowers = Array.Empty<Flower>();
 
-    private readonly List<SceneObject> _leaves = new();
+    private readonly List<SceneObject> _leaves = new(16);
 
     /// <summary>Appends the digits of <paramref name="_s"/> (every character must be "0" to "9") and lays out the flowers.</summary>
     public void SetCombination(string _s)

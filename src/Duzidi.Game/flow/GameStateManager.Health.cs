@@ -12,8 +12,8 @@ public sealed partial class GameStateManager
 {
     public const int KillBlow = 100;
 
-    private readonly List<SmartFollower> _stalkers = new();
-    private readonly List<Spider> _spiders = new();
+    private readonly List<SmartFollower> _stalkers = new(16);
+    private readonly List<Spider> _spiders = new(16);
     private PlayerMotor? _revivedPlayer;
 
     /// <summary>Subtracts <paramref name="_dmg"/> without a floor; ignored while the game-over overlay is shown.</summary>

@@ -35,7 +35,7 @@ public sealed class ItemFinder : Component
     public SceneObject? currentWalker;
     private SceneObject[] itemPos = Array.Empty<SceneObject>();
 
-    private readonly List<Item> _found = new();
+    private readonly List<Item> _found = new(16);
 
     public void FindItems()
     {

@@ -12,7 +12,7 @@ public sealed class SoulRenderer : Component
 {
     public List<SceneObject> souls = new();
 
-    private readonly List<SceneObject> _found = new();
+    private readonly List<SceneObject> _found = new(16);
     private readonly Comparison<SceneObject> _byDistance;
     private Vector3 _origin;
 

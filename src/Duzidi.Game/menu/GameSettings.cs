@@ -35,8 +35,8 @@ public sealed class GameSettings : Component
     public Slider? _subtitleSizeSlider;
     public Slider? _brightnessSlider;
 
-    private readonly List<AudioSource> _sources = new();
-    private readonly List<Camera> _cameras = new();
+    private readonly List<AudioSource> _sources = new(16);
+    private readonly List<Camera> _cameras = new(16);
     private Image? _darkening;
 
     /// <summary>The stored subtitle text scale (1 when never set, always within its range), for whatever draws subtitles.</summary>

@@ -23,8 +23,8 @@ public sealed class SponsorCardView : Component
     private int _shownSeconds = -1;
     private bool _shownEarned;
     private float _timeScaleBefore = 1f;
-    private readonly List<AudioSource> _sources = new();
-    private readonly List<AudioSource> _paused = new();
+    private readonly List<AudioSource> _sources = new(16);
+    private readonly List<AudioSource> _paused = new(16);
 
     protected override void Awake()
     {

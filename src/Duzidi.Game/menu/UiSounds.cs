@@ -14,7 +14,7 @@ public sealed class UiSounds : Component
     public AudioClip? pressClip;
     public float volume = 0.6f;
 
-    private readonly List<Selectable> _controls = new();
+    private readonly List<Selectable> _controls = new(16);
     private bool[] _hovered = Array.Empty<bool>();
     private bool[] _pressed = Array.Empty<bool>();
     private AudioSource? _source;

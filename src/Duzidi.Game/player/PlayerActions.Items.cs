@@ -9,7 +9,7 @@ namespace Duzidi.Game.Player;
 // The two hand slots: dropping, destroying, hiding and using what they hold, and the weapon holder's tilt.
 public sealed partial class PlayerActions
 {
-    private readonly List<MeshRenderer> _itemMeshes = new();
+    private readonly List<MeshRenderer> _itemMeshes = new(16);
 
     public void ReleaseItem()
     {

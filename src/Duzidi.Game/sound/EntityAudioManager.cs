@@ -11,7 +11,7 @@ public sealed class EntityAudioManager : Component
     public const float FarVolume = 0.1f;
 
     private Transform? pl;
-    private readonly List<SceneObject> _found = new();
+    private readonly List<SceneObject> _found = new(16);
     private SceneObject[] _enemies = Array.Empty<SceneObject>();
 
     protected override void Start()

@@ -13,7 +13,7 @@ public sealed class MusicManager : Component
     public AudioSource? _musicSourceNormal;
     public AudioSource? _musicSourceChase;
 
-    private readonly List<SceneObject> _enemies = new();
+    private readonly List<SceneObject> _enemies = new(16);
 
     public void MusicChase()
     {

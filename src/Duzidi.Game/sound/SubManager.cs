@@ -16,7 +16,7 @@ public sealed class SubManager : Component
     private Transform? pl;
     private float _baseFontSize;
 
-    private readonly List<SubVoice> _voices = new();
+    private readonly List<SubVoice> _voices = new(16);
     private SceneObject[] _objects = Array.Empty<SceneObject>();
 
     protected override void Start()

@@ -11,9 +11,9 @@ internal sealed partial class PolygonBuilder
     private int[] _row = new int[64];
     private int[] _nextRow = new int[64];
     private int[] _sideSpans = new int[64];
-    private NavPoly[] _polys = new NavPoly[64];
-    private NavLink[] _links = new NavLink[256];
-    private NavWall[] _walls = new NavWall[256];
+    private NavPoly[] _polys;
+    private NavLink[] _links;
+    private NavWall[] _walls;
     private int[] _tileStart;
     private int _polyCount;
     private int _linkCount;
@@ -23,6 +23,31 @@ internal sealed partial class PolygonBuilder
     {
         _mesh = mesh;
         _tileStart = new int[(mesh.TilesX * mesh.TilesZ) + 1];
+
+        // Sized up front, so that the first carve after a stored bake is read builds without growing anything:
+        // rows and sides never span more than a tile, and the polygon arrays start as long as the mesh's.
+        Ensure(ref _row, mesh.TileSize + 1);
+        Ensure(ref _nextRow, mesh.TileSize + 1);
+        Ensure(ref _sideSpans, mesh.TileSize + 1);
+        _polys = new NavPoly[mesh.PolyArray.Length];
+        _links = new NavLink[mesh.LinkArray.Length];
+        _walls = new NavWall[mesh.WallArray.Length];
+    }
+
+    // The two sets of arrays take turns, so each keeps at least the length of the other.
+    private void MatchMeshArrays()
+    {
+        AtLeast(ref _polys, _mesh.PolyArray.Length);
+        AtLeast(ref _links, _mesh.LinkArray.Length);
+        AtLeast(ref _walls, _mesh.WallArray.Length);
+    }
+
+    private static void AtLeast<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length)
+        {
+            Array.Resize(ref buffer, length);
+        }
     }
 
     /// <summary>Rebuilds the tiles marked in <paramref name="dirty"/>, or every tile when it is null.</summary>
@@ -81,6 +106,7 @@ internal sealed partial class PolygonBuilder
 
         // Double buffered: the mesh takes the arrays just filled and hands back the ones it held for the next build.
         _mesh.SwapPolygons(ref _polys, _polyCount, ref _links, _linkCount, ref _walls, _wallCount, ref _tileStart);
+        MatchMeshArrays();
         if (_tileStart.Length != tiles + 1)
         {
             _tileStart = new int[tiles + 1];

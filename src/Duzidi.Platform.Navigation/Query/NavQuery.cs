@@ -27,6 +27,9 @@ public sealed partial class NavQuery
     public NavQuery(NavMesh mesh)
     {
         Mesh = mesh ?? throw new ArgumentNullException(nameof(mesh));
+
+        // Sized now rather than by the first search, which may come in the middle of play.
+        PrepareNodes();
     }
 
     public NavMesh Mesh { get; }
@@ -205,7 +208,8 @@ public sealed partial class NavQuery
         var count = Mesh.PolygonCount;
         if (_cost.Length < count)
         {
-            var size = Math.Max(count, _cost.Length * 2);
+            // As long as the mesh's polygon array, which leaves room for the polygons carving adds.
+            var size = Math.Max(Math.Max(count, Mesh.PolyArray.Length), _cost.Length * 2);
             _cost = new float[size];
             _total = new float[size];
             _parent = new int[size];

@@ -1,14 +1,16 @@
 using System.Collections;
+using System.Reflection;
 using System.Text.Json;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Content;
 
 /// <summary>
-/// Walks parsed scene data (objects, their templates, components and the plain values inside fields) for every
-/// asset it names whose loader is safe off the game thread, then loads them on a few worker threads, so decoding
-/// sounds happens beside the parse instead of in the frame that builds the scene. Reads only; anything odd is
-/// left for the builder to report.
+/// Walks parsed scene data (objects, the templates they name, components, the plain values inside fields and the
+/// arguments of event actions) for every asset it names whose loader is safe off the game thread, then loads them
+/// on a few worker threads, so decoding sounds happens beside the parse instead of in the frame that builds the
+/// scene, or in the frame that first copies a template in play. Reads only; anything odd is left for the builder
+/// to report.
 /// </summary>
 internal sealed class AssetPreloader
 {
@@ -77,6 +79,27 @@ internal sealed class AssetPreloader
         }
     }
 
+    // An action's argument names an asset when the operation it calls takes one ("PlayAudio" with a clip, say).
+    private void Action(JsonElement a, int depth)
+    {
+        if (a.ValueKind != JsonValueKind.Object || !a.TryGetProperty("arg", out var arg) || arg.ValueKind != JsonValueKind.String
+            || !a.TryGetProperty("operation", out var op) || op.ValueKind != JsonValueKind.String
+            || !a.TryGetProperty("component", out var component) || component.ValueKind != JsonValueKind.String
+            || !_content.ComponentTypes.TryGet(component.GetString()!, out var componentType))
+        {
+            return;
+        }
+
+        var name = op.GetString();
+        foreach (var m in componentType.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name == name && !m.IsGenericMethod && m.GetParameters() is [var parameter])
+            {
+                Value(arg, parameter.ParameterType, depth + 1);
+            }
+        }
+    }
+
     private void Fields(JsonElement obj, Type type, int depth)
     {
         var map = MemberMap.Of(type);
@@ -105,6 +128,16 @@ internal sealed class AssetPreloader
             else if (_content.Assets.IsPreloadable(type))
             {
                 _wanted.Add((type, e.GetString()!));
+            }
+
+            return;
+        }
+
+        if (e.ValueKind == JsonValueKind.Array && type == typeof(SceneEvent))
+        {
+            foreach (var action in e.EnumerateArray())
+            {
+                Action(action, depth + 1);
             }
 
             return;

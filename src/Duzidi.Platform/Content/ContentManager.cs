@@ -131,6 +131,7 @@ public sealed class ContentManager
     public Scene Load(Engine engine, string name)
     {
         using var parsed = Parse(name);
+        PreloadAssets(parsed);
         return Build(engine, parsed);
     }
 

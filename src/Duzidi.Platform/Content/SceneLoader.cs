@@ -144,6 +144,9 @@ public sealed class SceneLoader : EngineModule
                 var parseStart = Stopwatch.GetTimestamp();
                 parsed = Content.Parse(op.SceneName);
                 op.ParseMs = SceneLoadOperation.Since(parseStart);
+                var preloadStart = Stopwatch.GetTimestamp();
+                Content.PreloadAssets(parsed);
+                op.PreloadMs = SceneLoadOperation.Since(preloadStart);
             }
 
             op.Progress = 0.5f;

@@ -6,7 +6,8 @@ namespace Duzidi.Platform.Core;
 /// <summary>
 /// Compiles every non-generic method of an assembly ahead of use; run on a worker thread, it keeps the first use
 /// of a code path during play (first unlock, first voice line, first scene change) from stalling a frame with
-/// compiling. Generic instantiations still compile on first use.
+/// compiling. Generic instantiations still compile on first use. Components' delayed-call operations are resolved
+/// to their delegates on the way.
 /// </summary>
 public static class CodeWarmup
 {
@@ -33,6 +34,8 @@ public static class CodeWarmup
             {
                 n += TryPrepare(c) ? 1 : 0;
             }
+
+            OperationCache.Prepare(type);
         }
 
         return n;

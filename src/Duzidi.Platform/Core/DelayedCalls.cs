@@ -12,7 +12,18 @@ public sealed class DelayedCalls
     private readonly Stack<Entry> _pool = new();
     private long _nextSeq;
 
-    internal DelayedCalls(Scene scene) => _scene = scene;
+    // Calls pending at once in a level stay well under this; more grow the pool in play.
+    private const int PreparedEntries = 64;
+
+    internal DelayedCalls(Scene scene)
+    {
+        _scene = scene;
+        _heap.Capacity = PreparedEntries;
+        for (var i = 0; i < PreparedEntries; i++)
+        {
+            _pool.Push(new Entry());
+        }
+    }
 
     public int PendingCount
     {

@@ -35,13 +35,15 @@ internal sealed class FrameDispatch
             fixedStep += info.HasFixedUpdate ? 1 : 0;
         }
 
-        // With a quarter more, so what the wake-up hooks add seldom grows them again.
-        _update.EnsureCapacity(update + (update / 4));
-        _late.EnsureCapacity(late + (late / 4));
-        _fixed.EnsureCapacity(fixedStep + (fixedStep / 4));
-        _startQueue.EnsureCapacity(components.Count + (components.Count / 4));
-        _starting.EnsureCapacity(components.Count + (components.Count / 4));
+        _update.EnsureCapacity(WithRoom(update));
+        _late.EnsureCapacity(WithRoom(late));
+        _fixed.EnsureCapacity(WithRoom(fixedStep));
+        _startQueue.EnsureCapacity(WithRoom(components.Count));
+        _starting.EnsureCapacity(WithRoom(components.Count));
     }
+
+    // Room beyond the level's own components for the copies made in play (traps, calls, pieces).
+    private static int WithRoom(int count) => count + (count / 4) + 32;
 
     public void QueueStart(Component c)
     {

@@ -10,7 +10,8 @@ namespace Duzidi.Platform.Core;
 /// </summary>
 public sealed class FrameProbe
 {
-    private readonly Dictionary<(Type Type, string Site), Totals> _sites = new();
+    // Sized for every site of a level, so recording a new one allocates nothing that an enclosing site would count.
+    private readonly Dictionary<(Type Type, string Site), Totals> _sites = new(4096);
     private long _nestedBytes;
     private long _nestedTicks;
 

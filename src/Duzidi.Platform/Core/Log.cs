@@ -86,6 +86,13 @@ public sealed class Log
 /// <summary>Writes lines to standard output (info) and standard error (warnings and errors).</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Opens both streams now: each allocates several kilobytes when first used, which may be mid-frame.</summary>
+    public ConsoleLogSink()
+    {
+        _ = Console.Out;
+        _ = Console.Error;
+    }
+
     public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
 
     public void Write(LogLevel level, ReadOnlySpan<char> message)

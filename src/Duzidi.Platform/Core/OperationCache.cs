@@ -13,6 +13,34 @@ public static class OperationCache
     public static Action<Component>? Resolve(Type type, string operation) =>
         Cache.GetOrAdd((type, operation), static key => Build(key.Item1, key.Item2));
 
+    /// <summary>
+    /// Resolves every operation a delayed call could name on a component type (its own and inherited parameterless
+    /// void methods, down to <see cref="Component"/>), so the first call of each during play finds its delegate made;
+    /// building one allocates about a kilobyte. Other types are ignored. Safe on a worker thread.
+    /// </summary>
+    public static int Prepare(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
+        {
+            return 0;
+        }
+
+        var n = 0;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType == typeof(void) && !m.IsSpecialName && !m.ContainsGenericParameters && m.GetParameters().Length == 0
+                    && Resolve(type, m.Name) != null)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>Finds an instance method by name on the type or its bases, public or not, taking no arguments.</summary>
     public static MethodInfo? FindMethod(Type type, string name, Type[] parameters)
     {

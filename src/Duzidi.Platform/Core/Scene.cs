@@ -366,6 +366,12 @@ public sealed class Scene
     {
         // Again, for what the wake-up hooks added.
         Dispatch.Reserve(_components);
+
+        // Destroys and copies made in play then use room made here, not in the frame that makes them.
+        _destroyQueue.EnsureCapacity(32);
+        _componentDestroyQueue.EnsureCapacity(32);
+        _deferredCreated.EnsureCapacity(64);
+        _deferredComponents.EnsureCapacity(128);
         foreach (var s in _systems)
         {
             s.RunSceneStarted();

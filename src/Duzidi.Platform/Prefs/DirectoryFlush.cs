@@ -35,18 +35,24 @@ internal static unsafe class DirectoryFlush
         }
     }
 
+    /// <summary>The folder's path as the null-terminated UTF-8 bytes <see cref="TryFlush"/> takes.</summary>
+    public static byte[] PathBytes(string folder)
+    {
+        var length = System.Text.Encoding.UTF8.GetByteCount(folder);
+        var path = new byte[length + 1];
+        System.Text.Encoding.UTF8.GetBytes(folder, path);
+        return path;
+    }
+
     /// <summary>True when the folder was synced; false where that is unsupported or failed (the data itself is already flushed).</summary>
-    public static bool TryFlush(string folder)
+    public static bool TryFlush(byte[] folderPath)
     {
         if (Open == null)
         {
             return false;
         }
 
-        var length = System.Text.Encoding.UTF8.GetByteCount(folder);
-        var path = new byte[length + 1];
-        System.Text.Encoding.UTF8.GetBytes(folder, path);
-        fixed (byte* p = path)
+        fixed (byte* p = folderPath)
         {
             var fd = Open(p, OpenFlags);
             if (fd < 0)

@@ -1,11 +1,13 @@
 using Duzidi.Platform.Core;
+using Microsoft.Win32.SafeHandles;
 
 namespace Duzidi.Platform.Prefs;
 
 /// <summary>
 /// Keeps the preferences in one file, with a backup of the previous good file beside it. Each save writes a
 /// temporary file, flushes it to disk and renames it over the target, so a crash leaves the old file or the new one.
-/// One process per folder.
+/// One process per folder. Saves reuse their buffers and paths, so one after the first allocates only the file
+/// handles.
 /// </summary>
 public sealed class FilePreferenceStorage : IPreferenceStorage
 {
@@ -18,15 +20,23 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
     private readonly Log _log;
+    private readonly PreferenceWriter _writer = new();
+    private readonly string _tempPath;
+    private readonly string _backupTempPath;
+    private readonly byte[] _folderPath;
 
     // The bytes of the last file known good (loaded or saved); the next save turns them into the backup.
     private byte[]? _lastGood;
+    private int _lastGoodLength;
 
     public FilePreferenceStorage(string folder, Log log)
     {
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         BackupPath = FilePath + BackupSuffix;
+        _tempPath = FilePath + TempSuffix;
+        _backupTempPath = BackupPath + TempSuffix;
+        _folderPath = DirectoryFlush.PathBytes(Folder);
         _log = log;
     }
 
@@ -38,10 +48,19 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 
     public void Load(IDictionary<string, PreferenceValue> entries)
     {
+        LoadFiles(entries);
+        if (entries is IReadOnlyDictionary<string, PreferenceValue> map)
+        {
+            _writer.Prepare(map);
+        }
+    }
+
+    private void LoadFiles(IDictionary<string, PreferenceValue> entries)
+    {
         var main = TryLoadFile(FilePath, entries, out var mainBytes, out var mainError);
         if (main == FileState.Loaded)
         {
-            _lastGood = mainBytes;
+            KeepAsLastGood(mainBytes);
             return;
         }
 
@@ -54,7 +73,7 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
         switch (backup)
         {
             case FileState.Loaded:
-                _lastGood = backupBytes;
+                KeepAsLastGood(backupBytes);
                 if (main == FileState.Damaged)
                 {
                     _log.Warning($"Preferences restored from the backup '{BackupPath}'.");
@@ -80,17 +99,21 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 
     public bool TrySave(IReadOnlyDictionary<string, PreferenceValue> entries, out string error)
     {
-        var bytes = PreferenceFormat.Serialize(entries);
+        var bytes = _writer.Write(entries);
         try
         {
-            Directory.CreateDirectory(Folder);
-            if (_lastGood is not null)
+            try
             {
-                WriteAtomically(BackupPath, _lastGood);
+                WriteBoth(bytes);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // The folder is made at the first save, and again if it has gone since.
+                Directory.CreateDirectory(Folder);
+                WriteBoth(bytes);
             }
 
-            WriteAtomically(FilePath, bytes);
-            DirectoryFlush.TryFlush(Folder);
+            DirectoryFlush.TryFlush(_folderPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -98,23 +121,49 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
             return false;
         }
 
-        _lastGood = bytes;
+        if (_lastGood is null || _lastGood.Length < bytes.Length)
+        {
+            _lastGood = new byte[Math.Max(bytes.Length, (_lastGood?.Length ?? 0) * 2)];
+        }
+
+        bytes.CopyTo(_lastGood);
+        _lastGoodLength = bytes.Length;
         error = string.Empty;
         return true;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    private void KeepAsLastGood(byte[]? bytes)
     {
-        var temp = path + TempSuffix;
+        _lastGood = bytes;
+        _lastGoodLength = bytes?.Length ?? 0;
+    }
+
+    private void WriteBoth(ReadOnlySpan<byte> bytes)
+    {
+        if (_lastGood is not null)
+        {
+            WriteAtomically(_backupTempPath, BackupPath, _lastGood.AsSpan(0, _lastGoodLength));
+        }
+
+        WriteAtomically(_tempPath, FilePath, bytes);
+    }
+
+    // Writes the temporary file, flushes it to disk and renames it over the target.
+    private static void WriteAtomically(string temp, string path, ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (SafeFileHandle handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, fileOffset: 0);
+                RandomAccess.FlushToDisk(handle);
             }
 
             File.Move(temp, path, overwrite: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw;
         }
         catch
         {

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Duzidi.Platform.Prefs;
@@ -11,33 +9,12 @@ namespace Duzidi.Platform.Prefs;
 /// </summary>
 public static class PreferenceFormat
 {
-    private const string IntTag = "int";
-    private const string FloatTag = "float";
+    internal const string IntTag = "int";
+    internal const string FloatTag = "float";
 
-    public static byte[] Serialize(IReadOnlyDictionary<string, PreferenceValue> entries)
-    {
-        var keys = new List<string>(entries.Count);
-        foreach (var pair in entries)
-        {
-            keys.Add(pair.Key);
-        }
-
-        keys.Sort(StringComparer.Ordinal);
-        var text = new StringBuilder(32 + (keys.Count * 32));
-        text.Append('{');
-        for (var i = 0; i < keys.Count; i++)
-        {
-            var value = entries[keys[i]];
-            text.Append(i == 0 ? "\n  \"" : ",\n  \"");
-            text.Append(JsonEncodedText.Encode(keys[i], JavaScriptEncoder.UnsafeRelaxedJsonEscaping).Value);
-            text.Append("\": {\"").Append(value.Kind == PreferenceKind.Int ? IntTag : FloatTag).Append("\": ");
-            AppendValue(text, value);
-            text.Append('}');
-        }
-
-        text.Append(keys.Count == 0 ? "}\n" : "\n}\n");
-        return Encoding.UTF8.GetBytes(text.ToString());
-    }
+    /// <summary>The file's bytes for <paramref name="entries"/>; a storage that saves often keeps a <see cref="PreferenceWriter"/> instead.</summary>
+    public static byte[] Serialize(IReadOnlyDictionary<string, PreferenceValue> entries) =>
+        new PreferenceWriter().Write(entries).ToArray();
 
     /// <summary>Reads a whole file into <paramref name="entries"/>. Anything but the exact shape is refused with a reason; nothing is added then.</summary>
     public static bool TryParse(ReadOnlySpan<byte> utf8, IDictionary<string, PreferenceValue> entries, out string error)
@@ -69,33 +46,6 @@ public static class PreferenceFormat
 
         error = string.Empty;
         return true;
-    }
-
-    private static void AppendValue(StringBuilder text, PreferenceValue value)
-    {
-        if (value.Kind == PreferenceKind.Int)
-        {
-            text.Append(value.IntValue.ToString(CultureInfo.InvariantCulture));
-            return;
-        }
-
-        var f = value.FloatValue;
-        if (float.IsNaN(f))
-        {
-            text.Append("\"NaN\"");
-        }
-        else if (float.IsPositiveInfinity(f))
-        {
-            text.Append("\"Infinity\"");
-        }
-        else if (float.IsNegativeInfinity(f))
-        {
-            text.Append("\"-Infinity\"");
-        }
-        else
-        {
-            text.Append(f.ToString("R", CultureInfo.InvariantCulture));
-        }
     }
 
     private static bool TryReadObject(ReadOnlySpan<byte> utf8, Dictionary<string, PreferenceValue> parsed, out string error)

@@ -23,6 +23,10 @@ public class SteadyAllocationTests
     [Theory]
     [InlineData("wanderer", 0, 2UL)]
     [InlineData("wanderer", 0, 3UL)]
+    [InlineData("wanderer", 2, 2UL)]
+    [InlineData("wanderer", 3, 2UL)]
+    [InlineData("wanderer", 4, 2UL)]
+    [InlineData("escape-hiding", 2, 1UL)]
     public void Level_AllocatesNothingPerFrame_AfterWarmup(string botName, int mode, ulong seed)
     {
         var bot = Bots.Create(botName)!;
@@ -41,6 +45,26 @@ public class SteadyAllocationTests
         Assert.Equal("Duzidi", engine.Scene?.Name);
         Assert.Equal(0, engine.ExceptionCount);
         Assert.True(allocating.Count == 0, $"frames that allocated (frame: bytes): {string.Join(", ", allocating)}");
+    }
+
+    [Fact]
+    public void FirstTrapCopiedInPlay_FindsItsSoundsLoadedWithTheLevel()
+    {
+        using var engine = GameHost.CreateEngine(
+            new GameHostOptions { Seed = 1, SynchronousLoads = true, ConsoleLog = false },
+            new PlatformDevices { Input = new VirtualInputDevice() });
+        engine.GetService<PreferenceStore>().SetInt(PrefKeys.GameMode, 2);
+        engine.GetModule<SceneLoader>().LoadNow("Duzidi");
+        var scene = engine.Scene!;
+        var trap = scene.FindObjectOfType<Duzidi.Game.Entities.SmartFollower>()?.bomb;
+        Assert.NotNull(trap);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Instantiate(trap, new System.Numerics.Vector3(22, 3.2f, 9), System.Numerics.Quaternion.Identity);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The copy itself is some tens of kilobytes; decoding its placing and snapping sounds here took 3.8 MB.
+        Assert.InRange(allocated, 1, 256 * 1024);
     }
 
     private static void Step(Engine engine, IBot bot, int frames, out List<string> allocating)

@@ -95,6 +95,52 @@ public sealed class StoredBakeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void FirstCarvesOfAStoredBake_AndPathsOverThem_AllocateNothing()
+    {
+        var level = Level.TwoStoreyBuilding();
+        WriteFreshBake(level);
+        var (warm, warmNavigation, _) = Start(level);
+        var (engine, navigation, _) = Start(level);
+        using (warm)
+        using (engine)
+        {
+            // The same steps on another mesh first, so nothing is measured while it compiles.
+            CarveAndPlan(warmNavigation.Mesh!, out _);
+            var allocated = CarveAndPlan(navigation.Mesh!, out var grown);
+
+            Assert.True(grown, "the carves should add polygons");
+            Assert.Equal(0, allocated);
+        }
+
+        // A search sizes its buffers first, then carving adds polygons (a hole splits the ones round it) and the
+        // next search runs over more of them than the stored mesh had. Returns the bytes allocated after the first search.
+        static long CarveAndPlan(NavMesh mesh, out bool grown)
+        {
+            var query = new NavQuery(mesh);
+            var path = new NavPath();
+            Assert.Equal(NavPathStatus.Complete, query.FindPath(West, Upstairs, path));
+            var stored = mesh.PolygonCount;
+            var obstacle = new NavObstacle { Shape = NavObstacleShape.Box, Position = new Vector3(6, 1, 10.3f), Size = new Vector3(0.4f, 2, 1.6f), Carve = true };
+            mesh.AddObstacle(obstacle);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(mesh.UpdateCarving());
+            query.FindPath(West, East, path);
+            obstacle.Position = new Vector3(5, 1, 10.3f);
+            Assert.True(mesh.UpdateCarving());
+            grown = mesh.PolygonCount > stored;
+            var status = query.FindPath(West, East, path);
+            obstacle.Carve = false;
+            Assert.True(mesh.UpdateCarving());
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // Asserted after measuring: comparing the status allocates.
+            Assert.Equal(NavPathStatus.Complete, status);
+            return allocated;
+        }
+    }
+
     public static TheoryData<string, string> Damages => new()
     {
         { "empty", "unreadable" },

@@ -62,6 +62,40 @@ public sealed class FilePreferenceStorageTests : IDisposable
             Directory.GetFiles(_files.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void SaveAfterTheFirst_AllocatesOnlyTheFileHandles_AndWritesTheSameBytes()
+    {
+        var store = _files.Open();
+        using (store.Batch())
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                store.SetFloat("Level" + i + "Best", i * 0.37f);
+            }
+        }
+
+        store.SetInt(PrefKeys.Coins, 1);
+        store.SetInt(PrefKeys.Coins, 2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        store.SetInt(PrefKeys.Coins, 3);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The file is about 10 KB; building it anew each time allocated several times that. What is left is the handles.
+        Assert.InRange(allocated, 0, 512);
+        var saved = new Dictionary<string, PreferenceValue>();
+        Assert.True(PreferenceFormat.TryParse(File.ReadAllBytes(_files.MainFile), saved, out _));
+        Assert.Equal(File.ReadAllBytes(_files.MainFile), PreferenceFormat.Serialize(saved));
+        Assert.Equal(3, saved[PrefKeys.Coins].IntValue);
+        Assert.Equal(2, ReadInt(_files.BackupFile, PrefKeys.Coins));
+    }
+
+    private static int ReadInt(string path, string key)
+    {
+        var entries = new Dictionary<string, PreferenceValue>();
+        Assert.True(PreferenceFormat.TryParse(File.ReadAllBytes(path), entries, out var error), error);
+        return entries[key].IntValue;
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void DamagedFile_IsSetAsideWithWarning_AndStoreStartsFromBackup(string how)
