@@ -16,6 +16,9 @@ public sealed class AudioMixer
     private const int BlockFrames = 1024;
 
     private readonly List<AudioVoice> _voices = new();
+
+    // Histories of destroyed voices, reused by new ones: the next scene's sources take them instead of new rings.
+    private readonly Stack<SpectrumHistory> _spareHistories = new(64);
     private readonly PointOneShot[] _pointShots;
     private readonly float[] _scratch = new float[BlockFrames * 2];
     private readonly SpectrumAnalyzer _analyzer = new();
@@ -74,7 +77,7 @@ public sealed class AudioMixer
 
     public AudioVoice CreateVoice()
     {
-        var voice = new AudioVoice(this);
+        var voice = new AudioVoice(this, _spareHistories.TryPop(out var history) ? history : new SpectrumHistory());
         _voices.Add(voice);
         return voice;
     }
@@ -91,6 +94,8 @@ public sealed class AudioMixer
         voice.Stop();
         voice.IsAlive = false;
         _voices.Remove(voice);
+        voice.History.Reset();
+        _spareHistories.Push(voice.History);
     }
 
     /// <summary>Plays <paramref name="clip"/> once at a fixed world point (fully positioned, logarithmic rolloff); frees itself when done.</summary>

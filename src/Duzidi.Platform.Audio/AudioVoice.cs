@@ -14,7 +14,7 @@ public sealed class AudioVoice
     internal Playback Main;
     internal readonly Playback[] OneShots = new Playback[MaxOneShots];
     internal StereoGain Gain;
-    internal readonly SpectrumHistory History = new();
+    internal readonly SpectrumHistory History;
 
     private AudioClip? _clip;
     private float _volume = 1f;
@@ -25,9 +25,10 @@ public sealed class AudioVoice
     private float _maxDistance = 500f;
     private bool _seekPending;
 
-    internal AudioVoice(AudioMixer mixer)
+    internal AudioVoice(AudioMixer mixer, SpectrumHistory history)
     {
         Mixer = mixer;
+        History = history;
     }
 
     public AudioMixer Mixer { get; }

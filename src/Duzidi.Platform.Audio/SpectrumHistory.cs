@@ -1,6 +1,9 @@
 namespace Duzidi.Platform.Audio;
 
-/// <summary>Ring of a voice's latest stereo output frames, kept for spectrum reads.</summary>
+/// <summary>
+/// Ring of a voice's latest stereo output frames, kept for spectrum reads. Frames older than what was recorded since
+/// the last reset read as silence, so a ring handed to another voice need not be cleared.
+/// </summary>
 internal sealed class SpectrumHistory
 {
     /// <summary>Frames kept until a larger spectrum is asked for (enough for 1,024 bins).</summary>
@@ -9,6 +12,7 @@ internal sealed class SpectrumHistory
     private float[] _ring = new float[DefaultFrames * 2];
     private int _write;
     private int _silentFrames;
+    private int _recorded;
 
     public int Capacity => _ring.Length / 2;
 
@@ -34,6 +38,14 @@ internal sealed class SpectrumHistory
         _write = old;
     }
 
+    /// <summary>Forgets everything recorded, as if only silence had been; the ring is kept as it is.</summary>
+    public void Reset()
+    {
+        _write = 0;
+        _recorded = 0;
+        _silentFrames = Capacity;
+    }
+
     /// <summary>Appends interleaved stereo frames.</summary>
     public void Record(ReadOnlySpan<float> stereo)
     {
@@ -51,6 +63,7 @@ internal sealed class SpectrumHistory
         }
 
         _silentFrames += needed;
+        _recorded = Math.Min(Capacity, _recorded + needed);
         var capacity = Capacity;
         while (needed > 0)
         {
@@ -71,7 +84,10 @@ internal sealed class SpectrumHistory
             start += capacity;
         }
 
-        for (var i = 0; i < destination.Length; i++)
+        // Only the latest _recorded frames hold what this voice sent; anything older is silence.
+        var unrecorded = Math.Max(0, destination.Length - _recorded);
+        destination[..unrecorded].Clear();
+        for (var i = unrecorded; i < destination.Length; i++)
         {
             var frame = start + i;
             if (frame >= capacity)
@@ -87,6 +103,7 @@ internal sealed class SpectrumHistory
     {
         var capacity = Capacity;
         var frames = stereo.Length / 2;
+        _recorded = Math.Min(capacity, _recorded + frames);
         if (frames >= capacity)
         {
             stereo[((frames - capacity) * 2)..].CopyTo(_ring);

@@ -45,6 +45,28 @@ public class SpectrumTests
     }
 
     [Fact]
+    public void VoiceMadeAfterAnotherIsDestroyed_StartsSilent_AndRecordsItsOwnSound()
+    {
+        var (mixer, loud) = Playing(Signals.Sine(440.0, 1.0), 20000);
+        mixer.DestroyVoice(loud);
+        var next = mixer.CreateVoice();
+        var spectrum = new float[256];
+
+        next.GetSpectrum(spectrum);
+        Assert.All(spectrum, m => Assert.Equal(0f, m));
+
+        // Fewer frames than the window: the rest of it is silence, not the old voice's tone.
+        next.Clip = Signals.Sine(3000.0, 1.0);
+        next.Loop = true;
+        next.Play();
+        mixer.Mix(new float[500 * 2]);
+        var wide = new float[1024];
+        next.GetSpectrum(wide);
+        Assert.Equal(128, ArgMax(wide));
+        Assert.True(wide[19] < wide[128] / 10f, $"the old tone shows: {wide[19]} beside {wide[128]}");
+    }
+
+    [Fact]
     public void Spectrum_EqualsBlackmanHarrisWindowedDft_OfLatestFrames()
     {
         const int bins = 64;

@@ -46,33 +46,27 @@ public static class NavBakeFile
         head[8] = settings.TileSize;
         head[9] = inputs.Count;
         AppendInts(hash, head);
-        var buffer = new int[256];
+
+        // Hashed in blocks: the digest is the same as value by value, with far fewer calls into the hash.
+        var feed = new HashFeed(hash);
         for (var m = 0; m < inputs.Count; m++)
         {
             var input = inputs[m];
-            head[0] = (int)input.Area;
-            head[1] = input.IsSolid ? 1 : 0;
-            head[2] = input.Positions.Length;
-            head[3] = input.Indices.Length;
-            AppendInts(hash, head[..4]);
-            var used = 0;
+            feed.Add((int)input.Area);
+            feed.Add(input.IsSolid ? 1 : 0);
+            feed.Add(input.Positions.Length);
+            feed.Add(input.Indices.Length);
             foreach (var p in input.Positions)
             {
-                if (used + 3 > buffer.Length)
-                {
-                    AppendInts(hash, buffer.AsSpan(0, used));
-                    used = 0;
-                }
-
-                buffer[used++] = Quantize(p.X);
-                buffer[used++] = Quantize(p.Y);
-                buffer[used++] = Quantize(p.Z);
+                feed.Add(Quantize(p.X));
+                feed.Add(Quantize(p.Y));
+                feed.Add(Quantize(p.Z));
             }
 
-            AppendInts(hash, buffer.AsSpan(0, used));
-            AppendInts(hash, input.Indices);
+            feed.Add(input.Indices);
         }
 
+        feed.Flush();
         return hash.GetHashAndReset();
     }
 
@@ -387,6 +381,45 @@ public static class NavBakeFile
         }
 
         hash.AppendData(MemoryMarshal.AsBytes(values));
+    }
+
+    /// <summary>Ints gathered into a block and appended to the hash a block at a time.</summary>
+    private sealed class HashFeed(IncrementalHash hash)
+    {
+        private readonly int[] _block = new int[1024];
+        private int _used;
+
+        public void Add(int value)
+        {
+            if (_used == _block.Length)
+            {
+                Flush();
+            }
+
+            _block[_used++] = value;
+        }
+
+        public void Add(ReadOnlySpan<int> values)
+        {
+            while (values.Length > 0)
+            {
+                if (_used == _block.Length)
+                {
+                    Flush();
+                }
+
+                var n = Math.Min(values.Length, _block.Length - _used);
+                values[..n].CopyTo(_block.AsSpan(_used));
+                _used += n;
+                values = values[n..];
+            }
+        }
+
+        public void Flush()
+        {
+            AppendInts(hash, _block.AsSpan(0, _used));
+            _used = 0;
+        }
     }
 
     private static void WriteInt(Stream output, int value)

@@ -21,9 +21,9 @@ public static class NavInputGathering
         var colliders = new List<Collider>();
         scene.FindObjectsOfType(colliders);
         var anyStatic = false;
-        foreach (var collider in colliders)
+        for (var i = 0; i < colliders.Count && !anyStatic; i++)
         {
-            anyStatic |= IsMarkedStatic(collider.Transform);
+            anyStatic = IsMarkedStatic(colliders[i].Transform);
         }
 
         var result = new List<NavInputMesh>(colliders.Count);
@@ -75,10 +75,12 @@ public static class NavInputGathering
         for (var t = collider.Transform; t != null; t = t.Parent)
         {
             var owner = t.SceneObject;
-            if (owner.GetComponent<NavMeshAgent>() != null || owner.GetComponent<NavMeshObstacle>() != null
-                || owner.GetComponent<CharacterController>() != null || owner.GetComponent<Rigidbody>() != null)
+            for (var i = 0; i < owner.ComponentCount; i++)
             {
-                return false;
+                if (owner.GetComponentAt(i) is NavMeshAgent or NavMeshObstacle or CharacterController or Rigidbody)
+                {
+                    return false;
+                }
             }
         }
 

@@ -57,7 +57,7 @@ public sealed partial class NavigationSystem
         NavMesh mesh;
         try
         {
-            mesh = NavBakeFile.Read(File.ReadAllBytes(file), InputHash, Settings);
+            mesh = NavBakeFile.Read(StoredBakeFile.ReadBytes(file), InputHash, Settings);
         }
         catch (StaleBakeException ex)
         {
@@ -75,5 +75,29 @@ public sealed partial class NavigationSystem
         MeshFromStoredBake = true;
         Install(mesh);
         return true;
+    }
+
+    /// <summary>The bytes of the last bake file read, kept while the file's size and write time stay the same.</summary>
+    private sealed class StoredBakeFile(string path, long length, DateTime written, byte[] bytes)
+    {
+        private static StoredBakeFile? _last;
+        private readonly byte[] _bytes = bytes;
+
+        public static byte[] ReadBytes(string file)
+        {
+            var info = new FileInfo(file);
+            var last = Volatile.Read(ref _last);
+            if (last != null && last.Matches(file, info))
+            {
+                return last._bytes;
+            }
+
+            var bytes = File.ReadAllBytes(file);
+            Volatile.Write(ref _last, new StoredBakeFile(file, info.Length, info.LastWriteTimeUtc, bytes));
+            return bytes;
+        }
+
+        private bool Matches(string file, FileInfo info) =>
+            file == path && info.Exists && info.Length == length && info.LastWriteTimeUtc == written && _bytes.Length == length;
     }
 }

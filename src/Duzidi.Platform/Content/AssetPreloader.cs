@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using System.Text.Json;
 using Duzidi.Platform.Core;
 
@@ -15,7 +14,7 @@ namespace Duzidi.Platform.Content;
 internal sealed class AssetPreloader
 {
     private readonly ContentManager _content;
-    private readonly HashSet<string> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<Template> _templates = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(Type Type, string Name)> _wanted = new();
 
     public AssetPreloader(ContentManager content) => _content = content;
@@ -24,6 +23,12 @@ internal sealed class AssetPreloader
     public void Load(JsonElement objects)
     {
         Objects(objects);
+        if (_wanted.Count == 0)
+        {
+            // Everything named is loaded already (a level loaded again): no workers to start.
+            return;
+        }
+
         var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
         Parallel.ForEach(_wanted, new ParallelOptions { MaxDegreeOfParallelism = workers }, a => _content.Assets.Preload(a.Type, a.Name));
     }
@@ -48,32 +53,42 @@ internal sealed class AssetPreloader
             return;
         }
 
-        if (o.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String)
+        var keys = new ObjectKeyValues();
+        foreach (var p in o.EnumerateObject())
         {
-            Template(t.GetString()!);
+            keys.Take(p);
         }
 
-        if (o.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+        if (keys[ObjectKey.Template] is { ValueKind: JsonValueKind.String } t)
+        {
+            Template(t);
+        }
+
+        if (keys[ObjectKey.Components] is { ValueKind: JsonValueKind.Array } components)
         {
             foreach (var c in components.EnumerateArray())
             {
-                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
-                    && _content.ComponentTypes.TryGet(type.GetString()!, out var componentType))
+                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type"u8, out var type) && type.ValueKind == JsonValueKind.String
+                    && TryGetComponentType(type, out var componentType))
                 {
                     Fields(c, componentType, 0);
                 }
             }
         }
 
-        if (o.TryGetProperty("children", out var children))
+        if (keys[ObjectKey.Children] is { ValueKind: not JsonValueKind.Undefined } children)
         {
             Objects(children);
         }
     }
 
-    private void Template(string name)
+    private void Template(JsonElement name)
     {
-        if (_templates.Add(name) && _content.Templates.TryGet(name) is { } template)
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        var template = Utf8Names.TryDecodeString(name, chars, out var written)
+            ? _content.Templates.TryGet(chars[..written])
+            : _content.Templates.TryGet(name.GetString()!);
+        if (template != null && _templates.Add(template))
         {
             Object(template.Root);
         }
@@ -85,19 +100,35 @@ internal sealed class AssetPreloader
         if (a.ValueKind != JsonValueKind.Object || !a.TryGetProperty("arg", out var arg) || arg.ValueKind != JsonValueKind.String
             || !a.TryGetProperty("operation", out var op) || op.ValueKind != JsonValueKind.String
             || !a.TryGetProperty("component", out var component) || component.ValueKind != JsonValueKind.String
-            || !_content.ComponentTypes.TryGet(component.GetString()!, out var componentType))
+            || !TryGetComponentType(component, out var componentType))
         {
             return;
         }
 
-        var name = op.GetString();
-        foreach (var m in componentType.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        foreach (var m in SceneOperations.Of(componentType, op.GetString()!).OneArgument)
         {
-            if (m.Name == name && !m.IsGenericMethod && m.GetParameters() is [var parameter])
-            {
-                Value(arg, parameter.ParameterType, depth + 1);
-            }
+            Value(arg, SceneOperations.ParameterTypes(m)[0], depth + 1);
         }
+    }
+
+    private bool TryGetComponentType(JsonElement name, out Type type)
+    {
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        return Utf8Names.TryDecodeString(name, chars, out var written)
+            ? _content.ComponentTypes.TryGet(chars[..written], out type)
+            : _content.ComponentTypes.TryGet(name.GetString()!, out type);
+    }
+
+    // An asset already loaded needs no worker; its name is not even read as a string.
+    private void Want(Type type, JsonElement name)
+    {
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        if (Utf8Names.TryDecodeString(name, chars, out var written) && _content.Assets.TryGetLoaded(type, chars[..written]) != null)
+        {
+            return;
+        }
+
+        _wanted.Add((type, name.GetString()!));
     }
 
     private void Fields(JsonElement obj, Type type, int depth)
@@ -123,11 +154,11 @@ internal sealed class AssetPreloader
         {
             if (type == typeof(Template))
             {
-                Template(e.GetString()!);
+                Template(e);
             }
             else if (_content.Assets.IsPreloadable(type))
             {
-                _wanted.Add((type, e.GetString()!));
+                Want(type, e);
             }
 
             return;

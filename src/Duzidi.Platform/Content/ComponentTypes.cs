@@ -11,6 +11,9 @@ namespace Duzidi.Platform.Content;
 public sealed class ComponentTypes
 {
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type>.AlternateLookup<ReadOnlySpan<char>> _byChars;
+
+    public ComponentTypes() => _byChars = _byName.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Adds every public concrete component type of the assembly; two types of one name are refused.</summary>
     public void AddAssembly(Assembly assembly)
@@ -37,6 +40,8 @@ public sealed class ComponentTypes
     }
 
     public bool TryGet(string name, out Type type) => _byName.TryGetValue(name, out type!);
+
+    public bool TryGet(ReadOnlySpan<char> name, out Type type) => _byChars.TryGetValue(name, out type!);
 }
 
 /// <summary>The settable members of a type as scene files see them: public fields and public read-write properties.</summary>
@@ -46,8 +51,12 @@ public sealed class MemberMap
     private readonly Dictionary<string, Member> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Member>.AlternateLookup<ReadOnlySpan<char>> _byChars;
 
+    // The names as UTF-8 beside their members: a file's property name is compared as it is stored.
+    private readonly (byte[] Name, Member Member)[] _utf8;
+
     private MemberMap(Type type)
     {
+        Type = type;
         _byChars = _members.GetAlternateLookup<ReadOnlySpan<char>>();
         for (var t = type; t != null && t != typeof(object) && t != typeof(Component); t = t.BaseType)
         {
@@ -68,7 +77,11 @@ public sealed class MemberMap
                 }
             }
         }
+
+        _utf8 = _members.Values.Select(m => (Encoding.UTF8.GetBytes(m.Name), m)).ToArray();
     }
+
+    public Type Type { get; }
 
     public IEnumerable<Member> Members => _members.Values;
 
@@ -81,13 +94,25 @@ public sealed class MemberMap
     public bool TryGet(JsonProperty property, out Member member)
     {
         var raw = JsonMarshal.GetRawUtf8PropertyName(property);
-        if (raw.Length <= 128 && !raw.Contains((byte)'\\'))
+        if (_utf8.Length <= 24 && !raw.Contains((byte)'\\'))
         {
-            Span<char> chars = stackalloc char[128];
-            if (Encoding.UTF8.TryGetChars(raw, chars, out var written))
+            foreach (var (name, m) in _utf8)
             {
-                return _byChars.TryGetValue(chars[..written], out member!);
+                if (raw.SequenceEqual(name))
+                {
+                    member = m;
+                    return true;
+                }
             }
+
+            member = null!;
+            return false;
+        }
+
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        if (Utf8Names.TryDecode(raw, chars, out var written))
+        {
+            return _byChars.TryGetValue(chars[..written], out member!);
         }
 
         return _members.TryGetValue(property.Name, out member!);

@@ -1,3 +1,5 @@
+using Duzidi.Platform.Core;
+
 namespace Duzidi.Platform.Content;
 
 /// <summary>Broken content: the message names the file, the object path, the component, the field and the reason.</summary>
@@ -28,7 +30,13 @@ internal struct ContentLocation
 
     public string File { get; }
 
+    /// <summary>The object's path when given as text; empty means the path of <see cref="Object"/>, worked out only for a message.</summary>
     public string ObjectPath { get; set; } = "";
+
+    public SceneObject? Object { get; set; }
+
+    /// <summary>Where the path of <see cref="Object"/> starts: the parent the file's objects are built under.</summary>
+    public Transform? Top { get; set; }
 
     public string? Component { get; set; }
 
@@ -37,9 +45,10 @@ internal struct ContentLocation
     public readonly string Describe(string reason)
     {
         var parts = new List<string> { File };
-        if (ObjectPath.Length > 0)
+        var path = ObjectPath.Length > 0 || Object == null ? ObjectPath : PathBelow(Object.Transform, Top);
+        if (path.Length > 0)
         {
-            parts.Add($"object '{ObjectPath}'");
+            parts.Add($"object '{path}'");
         }
 
         if (Component != null)
@@ -53,5 +62,12 @@ internal struct ContentLocation
         }
 
         return string.Join(", ", parts) + ": " + reason;
+    }
+
+    /// <summary>Slash-separated names from just below <paramref name="top"/> down to <paramref name="t"/>.</summary>
+    public static string PathBelow(Transform t, Transform? top)
+    {
+        var parent = t.Parent;
+        return parent == null || parent == top ? t.SceneObject.Name : PathBelow(parent, top) + "/" + t.SceneObject.Name;
     }
 }

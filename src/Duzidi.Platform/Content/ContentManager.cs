@@ -44,7 +44,7 @@ public sealed class ContentManager
             throw new ContentException($"Unknown scene '{name}': only registered scene names load.");
         }
 
-        var utf8 = source.ReadUtf8();
+        var utf8 = source.ReadUtf8(out var rented);
         JsonDocument doc;
         try
         {
@@ -52,6 +52,7 @@ public sealed class ContentManager
         }
         catch (JsonException ex)
         {
+            SceneSource.ReturnRented(ref rented);
             throw new ContentException($"{source.File}: not valid JSON: {ex.Message}", ex);
         }
 
@@ -59,6 +60,7 @@ public sealed class ContentManager
         if (root.ValueKind != JsonValueKind.Object)
         {
             doc.Dispose();
+            SceneSource.ReturnRented(ref rented);
             throw new ContentException($"{source.File}: a scene file is one JSON object with \"objects\"");
         }
 
@@ -74,10 +76,11 @@ public sealed class ContentManager
         if (unknown != null)
         {
             doc.Dispose();
+            SceneSource.ReturnRented(ref rented);
             throw new ContentException($"{source.File}: unknown key '{unknown}' (a scene has scene, settings, objects)");
         }
 
-        return new ParsedScene(name, source.File, doc);
+        return new ParsedScene(name, source.File, doc, rented);
     }
 
     /// <summary>Loads ahead, on worker threads, the assets the scene names whose loaders are safe off the game thread; returns when done.</summary>
@@ -177,11 +180,15 @@ public static class SceneContentExtensions
 /// <summary>A scene file parsed but not yet built.</summary>
 public sealed class ParsedScene : IDisposable
 {
-    internal ParsedScene(string name, string file, JsonDocument document)
+    // The file's bytes, when they came from the shared pool: the document reads them until it is disposed.
+    private byte[]? _rented;
+
+    internal ParsedScene(string name, string file, JsonDocument document, byte[]? rented = null)
     {
         Name = name;
         File = file;
         Document = document;
+        _rented = rented;
     }
 
     public string Name { get; }
@@ -190,5 +197,10 @@ public sealed class ParsedScene : IDisposable
 
     internal JsonDocument Document { get; }
 
-    public void Dispose() => Document.Dispose();
+    public void Dispose()
+    {
+        Document.Dispose();
+        var rented = Interlocked.Exchange(ref _rented, null);
+        SceneSource.ReturnRented(ref rented);
+    }
 }

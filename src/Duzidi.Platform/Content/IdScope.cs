@@ -2,43 +2,60 @@ using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Content;
 
-/// <summary>The ids (and, as a fallback, unique names) of one file's objects and components.</summary>
+/// <summary>The ids (and, as a fallback, unique names) of one file's objects and components; each table is made on first use.</summary>
 internal sealed class IdScope
 {
-    private readonly Dictionary<string, SceneObject> _objects = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Component> _components = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SceneObject?> _names = new(StringComparer.Ordinal);
+    private Dictionary<string, SceneObject>? _objects;
+    private Dictionary<string, Component>? _components;
+    private List<SceneObject>? _named;
+    private Dictionary<string, SceneObject?>? _names;
 
-    public bool AddObject(string id, SceneObject o) => _objects.TryAdd(id, o);
+    public bool AddObject(string id, SceneObject o) => (_objects ??= new(StringComparer.Ordinal)).TryAdd(id, o);
 
-    public bool AddComponent(string id, Component c) => _components.TryAdd(id, c);
+    public bool AddComponent(string id, Component c) => (_components ??= new(StringComparer.Ordinal)).TryAdd(id, c);
 
+    /// <summary>Lists an object under its name; the table of names is made only when a reference first needs it.</summary>
     public void AddName(SceneObject o)
     {
-        // A name seen twice is ambiguous and no longer resolves.
-        _names[o.Name] = _names.ContainsKey(o.Name) ? null : o;
+        (_named ??= new()).Add(o);
+        _names = null;
     }
 
-    public bool HasId(string id) => _objects.ContainsKey(id) || _components.ContainsKey(id);
+    public bool HasId(string id) => (_objects?.ContainsKey(id) ?? false) || (_components?.ContainsKey(id) ?? false);
 
     public SceneObject? FindObject(string id)
     {
-        if (_objects.TryGetValue(id, out var o))
+        if (_objects != null && _objects.TryGetValue(id, out var o))
         {
             return o;
         }
 
-        if (_components.TryGetValue(id, out var c))
+        if (_components != null && _components.TryGetValue(id, out var c))
         {
             return c.SceneObject;
         }
 
-        return _names.TryGetValue(id, out var n) ? n : null;
+        return Names().TryGetValue(id, out var n) ? n : null;
+    }
+
+    private Dictionary<string, SceneObject?> Names()
+    {
+        if (_names == null)
+        {
+            // A name seen twice is ambiguous and no longer resolves.
+            _names = new(_named?.Count ?? 0, StringComparer.Ordinal);
+            foreach (var o in _named ?? [])
+            {
+                _names[o.Name] = _names.ContainsKey(o.Name) ? null : o;
+            }
+        }
+
+        return _names;
     }
 
     public Component? FindComponent(string id, Type type)
     {
-        if (_components.TryGetValue(id, out var c) && type.IsInstanceOfType(c))
+        if (_components != null && _components.TryGetValue(id, out var c) && type.IsInstanceOfType(c))
         {
             return c;
         }

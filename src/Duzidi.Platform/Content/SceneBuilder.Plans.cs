@@ -7,12 +7,14 @@ namespace Duzidi.Platform.Content;
 internal sealed partial class SceneBuilder
 {
     private readonly List<PlannedComponent> _planned = new();
+    private bool _planIds;
 
     /// <summary>A template's plan read with this builder's content (shared values are converted here, once).</summary>
     public TemplatePlan MakePlan(Template template) => TemplatePlan.Make(_content, template, this);
 
     public SceneObject BuildPlanned(Scene scene, TemplatePlan plan, Transform? parent)
     {
+        _planIds = plan.NeedsIds;
         var made = CreatePlanned(scene, plan.Root, parent);
         SetPlannedFields();
         ThrowIfFailed();
@@ -35,10 +37,13 @@ internal sealed partial class SceneBuilder
             obj = scene.CreateObject(plan.Name!, parent);
         }
 
-        _ids.AddName(obj);
-        if (plan.Id != null)
+        if (_planIds)
         {
-            _ids.AddObject(plan.Id, obj);
+            _ids.AddName(obj);
+            if (plan.Id != null)
+            {
+                _ids.AddObject(plan.Id, obj);
+            }
         }
 
         if (plan.Tag != null)
@@ -89,7 +94,7 @@ internal sealed partial class SceneBuilder
                 continue;
             }
 
-            if (cp.Id != null)
+            if (cp.Id != null && _planIds)
             {
                 _ids.AddComponent(cp.Id, c);
             }

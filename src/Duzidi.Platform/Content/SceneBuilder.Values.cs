@@ -8,6 +8,10 @@ namespace Duzidi.Platform.Content;
 /// <summary>Field values, references and scene events of the builder's second pass.</summary>
 internal sealed partial class SceneBuilder
 {
+    // Booleans are boxed once; a boxed value is only read when set, never changed.
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+
     /// <summary>Reads one value of the given type; throws <see cref="FormatException"/> with the reason.</summary>
     internal object? ReadValue(JsonElement e, Type type, ContentLocation where)
     {
@@ -29,7 +33,7 @@ internal sealed partial class SceneBuilder
 
         if (type == typeof(bool))
         {
-            return ReadBool(e, where.Field ?? "value");
+            return ReadBool(e, where.Field ?? "value") ? BoxedTrue : BoxedFalse;
         }
 
         if (type == typeof(int))
@@ -92,8 +96,7 @@ internal sealed partial class SceneBuilder
 
         if (_content.Assets.IsAssetType(type))
         {
-            var name = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Expected($"the name of a {type.Name}", e);
-            return _content.Assets.TryGet(type, name) ?? throw new FormatException($"no {type.Name} asset named '{name}'");
+            return ReadAsset(e, type);
         }
 
         if (type.IsArray)
@@ -127,6 +130,23 @@ internal sealed partial class SceneBuilder
         }
 
         throw new FormatException($"values of type {type.Name} cannot be set from scene data");
+    }
+
+    private object ReadAsset(JsonElement e, Type type)
+    {
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            throw Expected($"the name of a {type.Name}", e);
+        }
+
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        if (Utf8Names.TryDecodeString(e, chars, out var written) && _content.Assets.TryGetLoaded(type, chars[..written]) is { } loaded)
+        {
+            return loaded;
+        }
+
+        var name = e.GetString()!;
+        return _content.Assets.TryGet(type, name) ?? throw new FormatException($"no {type.Name} asset named '{name}'");
     }
 
     private List<object?> ReadList(JsonElement e, Type elementType, ContentLocation where)
@@ -282,21 +302,15 @@ internal sealed partial class SceneBuilder
 
         var op = opEl.GetString()!;
         var hasArg = a.TryGetProperty("arg", out var argEl);
-        var candidates = targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == op && m.GetParameters().Length == (hasArg ? 1 : 0) && !m.IsGenericMethod)
-            .ToList();
-        if (!hasArg && candidates.Count == 0)
+        var operations = SceneOperations.Of(targetType, op);
+        var candidates = hasArg ? operations.OneArgument : operations.NoArgument;
+        if (!hasArg && candidates.Length == 0 && operations.Dynamic != null)
         {
             // No fixed argument: a one-argument operation receives the sender's value when the event runs.
-            var dynamic = targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                .FirstOrDefault(m => m.Name == op && m.GetParameters().Length == 1 && !m.IsGenericMethod && IsDynamicParameter(m.GetParameters()[0].ParameterType));
-            if (dynamic != null)
-            {
-                return new SceneAction(targetObject, target, dynamic, null, false);
-            }
+            return new SceneAction(targetObject, target, operations.Dynamic, null, false);
         }
 
-        if (candidates.Count == 0)
+        if (candidates.Length == 0)
         {
             throw new FormatException($"{targetType.Name} has no public operation '{op}' taking {(hasArg ? "one argument" : "no argument")}");
         }
@@ -311,7 +325,7 @@ internal sealed partial class SceneBuilder
         {
             try
             {
-                var arg = ReadValue(argEl, m.GetParameters()[0].ParameterType, where);
+                var arg = ReadValue(argEl, SceneOperations.ParameterTypes(m)[0], where);
                 return new SceneAction(targetObject, target, m, arg, true);
             }
             catch (FormatException ex)
@@ -322,8 +336,6 @@ internal sealed partial class SceneBuilder
 
         throw new FormatException($"argument of '{op}': {string.Join("; ", errors)}");
     }
-
-    private static bool IsDynamicParameter(Type t) => t == typeof(float) || t == typeof(int) || t == typeof(bool) || t == typeof(string);
 
     private static FormatException Expected(string what, JsonElement e) => new($"expected {what}, found {ValueConverters.Kind(e)}");
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Duzidi.Platform.Core;
 
@@ -13,19 +14,16 @@ namespace Duzidi.Platform.Content;
 /// </summary>
 internal sealed partial class SceneBuilder
 {
-    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
-    {
-        "id", "name", "tag", "layer", "active", "static", "position", "rotation", "scale", "components", "children", "template",
-    };
-
-    // The same keys as UTF-8, so checking a property's name allocates nothing.
-    private static readonly byte[][] ObjectKeysUtf8 = ObjectKeys.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+    private static readonly string[] ObjectKeys = ObjectKeyValues.Names;
 
     private readonly ContentManager _content;
     private readonly string _file;
     private readonly IdScope _ids = new();
     private readonly List<PendingComponent> _pending = new();
     private readonly List<string> _problems = new();
+
+    // The parent the built objects go under; paths in messages start below it.
+    private Transform? _top;
 
     public SceneBuilder(ContentManager content, string file)
     {
@@ -36,6 +34,7 @@ internal sealed partial class SceneBuilder
     /// <summary>Creates the objects of a JSON array under a parent (null: top level) and returns the new top objects.</summary>
     public List<SceneObject> BuildObjects(Scene scene, JsonElement objects, Transform? parent)
     {
+        _top = parent;
         var created = new List<SceneObject>();
         if (objects.ValueKind != JsonValueKind.Array)
         {
@@ -45,7 +44,7 @@ internal sealed partial class SceneBuilder
         {
             foreach (var o in objects.EnumerateArray())
             {
-                var made = CreateObject(scene, o, parent, "");
+                var made = CreateObject(scene, o, parent);
                 if (made != null)
                 {
                     created.Add(made);
@@ -60,7 +59,8 @@ internal sealed partial class SceneBuilder
 
     public SceneObject BuildOne(Scene scene, JsonElement obj, Transform? parent)
     {
-        var made = CreateObject(scene, obj, parent, "");
+        _top = parent;
+        var made = CreateObject(scene, obj, parent);
         SetFields();
         ThrowIfFailed();
         return made!;
@@ -77,24 +77,37 @@ internal sealed partial class SceneBuilder
 
     private void Fail(ContentLocation where, string reason) => _problems.Add(where.Describe(reason));
 
-    private SceneObject? CreateObject(Scene scene, JsonElement e, Transform? parent, string parentPath)
+    private SceneObject? CreateObject(Scene scene, JsonElement e, Transform? parent)
     {
-        var where = new ContentLocation(_file) { ObjectPath = parentPath };
+        // Until the object exists, messages name its parent.
+        var where = new ContentLocation(_file) { Object = parent == null || parent == _top ? null : parent.SceneObject, Top = _top };
         if (e.ValueKind != JsonValueKind.Object)
         {
             Fail(where, $"an object must be a JSON object, found {ValueConverters.Kind(e)}");
             return null;
         }
 
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
-        SceneObject obj;
-        if (e.TryGetProperty("template", out var tpl))
+        // One pass over the keys; a key given twice counts once, the last one.
+        var keys = new ObjectKeyValues();
+        var unknown = 0;
+        foreach (var p in e.EnumerateObject())
         {
-            var tplName = tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "";
-            var template = _content.Templates.TryGet(tplName);
-            where.ObjectPath = Join(parentPath, name ?? tplName);
+            if (!keys.Take(p))
+            {
+                unknown++;
+            }
+        }
+
+        var n = keys[ObjectKey.Name];
+        var name = n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
+        SceneObject obj;
+        if (keys[ObjectKey.Template] is { ValueKind: not JsonValueKind.Undefined } tpl)
+        {
+            var template = tpl.ValueKind == JsonValueKind.String ? FindTemplate(tpl) : null;
+            var tplName = template?.Name ?? (tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "");
             if (template == null)
             {
+                where.ObjectPath = Join(PathOf(parent), name ?? tplName);
                 Fail(where, $"unknown template '{tplName}'");
                 return null;
             }
@@ -105,6 +118,7 @@ internal sealed partial class SceneBuilder
             }
             catch (ContentException ex)
             {
+                where.ObjectPath = Join(PathOf(parent), name ?? tplName);
                 Fail(where, $"template '{tplName}' is broken: {ex.Message}");
                 return null;
             }
@@ -125,20 +139,24 @@ internal sealed partial class SceneBuilder
             obj = scene.CreateObject(name, parent);
         }
 
-        var path = Join(parentPath, obj.Name);
-        where.ObjectPath = path;
+        where.ObjectPath = "";
+        where.Object = obj;
+        where.Top = _top;
         _ids.AddName(obj);
-        foreach (var p in e.EnumerateObject())
+        if (unknown > 0)
         {
-            if (!IsObjectKey(p))
+            foreach (var p in e.EnumerateObject())
             {
-                Fail(where, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
+                if (ObjectKeyValues.KeyOf(p) < 0)
+                {
+                    Fail(where, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
+                }
             }
         }
 
-        ReadObjectHeader(obj, e, where);
+        ReadObjectHeader(obj, keys, where);
 
-        if (e.TryGetProperty("components", out var comps))
+        if (keys[ObjectKey.Components] is { ValueKind: not JsonValueKind.Undefined } comps)
         {
             if (comps.ValueKind != JsonValueKind.Array)
             {
@@ -148,12 +166,12 @@ internal sealed partial class SceneBuilder
             {
                 foreach (var c in comps.EnumerateArray())
                 {
-                    CreateComponent(obj, c, path);
+                    CreateComponent(obj, c);
                 }
             }
         }
 
-        if (e.TryGetProperty("children", out var children))
+        if (keys[ObjectKey.Children] is { ValueKind: not JsonValueKind.Undefined } children)
         {
             if (children.ValueKind != JsonValueKind.Array)
             {
@@ -163,7 +181,7 @@ internal sealed partial class SceneBuilder
             {
                 foreach (var c in children.EnumerateArray())
                 {
-                    CreateObject(scene, c, obj.Transform, path);
+                    CreateObject(scene, c, obj.Transform);
                 }
             }
         }
@@ -171,24 +189,20 @@ internal sealed partial class SceneBuilder
         return obj;
     }
 
-    private static bool IsObjectKey(JsonProperty p)
+    /// <summary>The template a "template" string names, looked up without making a string of the name.</summary>
+    private Template? FindTemplate(JsonElement name)
     {
-        foreach (var key in ObjectKeysUtf8)
-        {
-            if (p.NameEquals(key))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        return Utf8Names.TryDecodeString(name, chars, out var written)
+            ? _content.Templates.TryGet(chars[..written])
+            : _content.Templates.TryGet(name.GetString()!);
     }
 
-    private void ReadObjectHeader(SceneObject obj, JsonElement e, ContentLocation where)
+    private void ReadObjectHeader(SceneObject obj, in ObjectKeyValues keys, ContentLocation where)
     {
         try
         {
-            if (e.TryGetProperty("id", out var id))
+            if (keys[ObjectKey.Id] is { ValueKind: not JsonValueKind.Undefined } id)
             {
                 var s = id.ValueKind == JsonValueKind.String ? id.GetString()! : throw new FormatException("'id' must be a string");
                 if (!_ids.AddObject(s, obj))
@@ -197,39 +211,39 @@ internal sealed partial class SceneBuilder
                 }
             }
 
-            if (e.TryGetProperty("tag", out var tag))
+            if (keys[ObjectKey.Tag] is { ValueKind: not JsonValueKind.Undefined } tag)
             {
                 obj.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw new FormatException("'tag' must be a string");
             }
 
-            if (e.TryGetProperty("layer", out var layer))
+            if (keys[ObjectKey.Layer] is { ValueKind: not JsonValueKind.Undefined } layer)
             {
                 obj.Layer = ReadLayer(layer);
             }
 
-            if (e.TryGetProperty("static", out var st))
+            if (keys[ObjectKey.Static] is { ValueKind: not JsonValueKind.Undefined } st)
             {
                 obj.IsStatic = ReadBool(st, "static");
             }
 
-            if (e.TryGetProperty("position", out var pos))
+            if (keys[ObjectKey.Position] is { ValueKind: not JsonValueKind.Undefined } pos)
             {
                 obj.Transform.LocalPosition = ValueConverters.ReadVector3(pos);
             }
 
-            if (e.TryGetProperty("rotation", out var rot))
+            if (keys[ObjectKey.Rotation] is { ValueKind: not JsonValueKind.Undefined } rot)
             {
                 obj.Transform.LocalRotation = ValueConverters.ReadQuaternion(rot);
             }
 
-            if (e.TryGetProperty("scale", out var scale))
+            if (keys[ObjectKey.Scale] is { ValueKind: not JsonValueKind.Undefined } scale)
             {
                 obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
                     ? new Vector3((float)scale.GetDouble())
                     : ValueConverters.ReadVector3(scale);
             }
 
-            if (e.TryGetProperty("active", out var active))
+            if (keys[ObjectKey.Active] is { ValueKind: not JsonValueKind.Undefined } active)
             {
                 obj.SetActive(ReadBool(active, "active"));
             }
@@ -262,23 +276,44 @@ internal sealed partial class SceneBuilder
         _ => throw new FormatException($"'{key}' must be true or false, found {ValueConverters.Kind(e)}"),
     };
 
-    private void CreateComponent(SceneObject obj, JsonElement e, string path)
+    private void CreateComponent(SceneObject obj, JsonElement e)
     {
-        var where = new ContentLocation(_file) { ObjectPath = path };
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+        var where = new ContentLocation(_file) { Object = obj, Top = _top };
+        JsonElement typeEl = default, id = default, en = default;
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.NameEquals("type"u8))
+                {
+                    typeEl = p.Value;
+                }
+                else if (p.NameEquals("id"u8))
+                {
+                    id = p.Value;
+                }
+                else if (p.NameEquals("enabled"u8))
+                {
+                    en = p.Value;
+                }
+            }
+        }
+
+        if (typeEl.ValueKind != JsonValueKind.String)
         {
             Fail(where, "a component must be an object with a \"type\" string");
             return;
         }
 
-        var typeName = typeEl.GetString()!;
-        where.Component = typeName;
-        if (!_content.ComponentTypes.TryGet(typeName, out var type))
+        if (!TryGetComponentType(typeEl, out var type))
         {
+            var typeName = typeEl.GetString()!;
+            where.Component = typeName;
             Fail(where, $"unknown component type '{typeName}'");
             return;
         }
 
+        where.Component = type.Name;
         Component c;
         try
         {
@@ -290,7 +325,7 @@ internal sealed partial class SceneBuilder
             return;
         }
 
-        if (e.TryGetProperty("id", out var id))
+        if (id.ValueKind != JsonValueKind.Undefined)
         {
             if (id.ValueKind != JsonValueKind.String || !_ids.AddComponent(id.GetString()!, c))
             {
@@ -298,7 +333,7 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        if (e.TryGetProperty("enabled", out var en))
+        if (en.ValueKind != JsonValueKind.Undefined)
         {
             try
             {
@@ -310,15 +345,27 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        _pending.Add(new PendingComponent(c, e, where));
+        _pending.Add(new PendingComponent(c, e));
+    }
+
+    /// <summary>The component type a "type" string names, looked up without making a string of the name.</summary>
+    private bool TryGetComponentType(JsonElement name, out Type type)
+    {
+        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+        return Utf8Names.TryDecodeString(name, chars, out var written)
+            ? _content.ComponentTypes.TryGet(chars[..written], out type)
+            : _content.ComponentTypes.TryGet(name.GetString()!, out type);
     }
 
     private void SetFields()
     {
+        MemberMap? map = null;
         foreach (var p in _pending)
         {
-            var map = MemberMap.Of(p.Component.GetType());
-            var where = new ContentLocation(_file) { ObjectPath = p.Where.ObjectPath, Component = p.Where.Component };
+            // Components of one type often follow each other (walls, floors).
+            var type = p.Component.GetType();
+            map = map != null && map.Type == type ? map : MemberMap.Of(type);
+            var where = new ContentLocation(_file) { Object = p.Component.SceneObject, Top = _top, Component = type.Name };
             foreach (var prop in p.Element.EnumerateObject())
             {
                 if (prop.NameEquals("type"u8) || prop.NameEquals("id"u8) || prop.NameEquals("enabled"u8))
@@ -361,5 +408,9 @@ internal sealed partial class SceneBuilder
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
-    private sealed record PendingComponent(Component Component, JsonElement Element, ContentLocation Where);
+    /// <summary>The slash path of a transform from the objects this builder makes, for messages.</summary>
+    private string PathOf(Transform? t) => t == null || t == _top ? "" : ContentLocation.PathBelow(t, _top);
+
+    // Kept small: one is listed per component of the file until its fields are set.
+    private readonly record struct PendingComponent(Component Component, JsonElement Element);
 }

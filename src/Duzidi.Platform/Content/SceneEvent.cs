@@ -63,10 +63,10 @@ public sealed class SceneAction
         TargetObject = targetObject;
         Target = target;
         _method = method;
-        var parameters = method.GetParameters();
+        var parameters = SceneOperations.ParameterTypes(method);
         if (!hasArgument && parameters.Length == 1)
         {
-            DynamicType = parameters[0].ParameterType;
+            DynamicType = parameters[0];
             _args = new object?[1];
         }
         else
@@ -83,9 +83,9 @@ public sealed class SceneAction
         {
             _callNone = method.CreateDelegate<Action>(target);
         }
-        else if (parameters.Length == 1 && _args.Length == 1 && !parameters[0].ParameterType.IsByRef)
+        else if (parameters.Length == 1 && _args.Length == 1 && !parameters[0].IsByRef)
         {
-            _callOne = (Action<object?>)BindOneMethod.MakeGenericMethod(parameters[0].ParameterType).Invoke(null, [method, target])!;
+            _callOne = SceneOperations.BindOne(method, target, parameters[0], BindOneMethod);
         }
     }
 

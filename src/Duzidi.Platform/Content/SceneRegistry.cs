@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Duzidi.Platform.Content;
@@ -83,28 +84,81 @@ public sealed record SceneSource(string Name, string File, string? Text)
     /// <summary>The scene's text as UTF-8 without a byte-order mark; text that is not valid UTF-8 is decoded as <see cref="ReadText"/> does.</summary>
     public ReadOnlyMemory<byte> ReadUtf8()
     {
+        var utf8 = ReadUtf8(out var rented);
+        if (rented == null)
+        {
+            return utf8;
+        }
+
+        var copy = utf8.ToArray();
+        ArrayPool<byte>.Shared.Return(rented);
+        return copy;
+    }
+
+    /// <summary>
+    /// As <see cref="ReadUtf8()"/>; a file's bytes may sit in <paramref name="rented"/>, an array of the shared pool
+    /// that the caller returns once it no longer reads them (a level's file is too big to allocate on every load).
+    /// </summary>
+    internal ReadOnlyMemory<byte> ReadUtf8(out byte[]? rented)
+    {
+        rented = null;
         if (Text != null)
         {
             return System.Text.Encoding.UTF8.GetBytes(Text);
         }
 
-        byte[] bytes;
+        int length;
         try
         {
-            bytes = System.IO.File.ReadAllBytes(File);
+            using var handle = System.IO.File.OpenHandle(File);
+            var size = RandomAccess.GetLength(handle);
+            if (size > Array.MaxLength)
+            {
+                throw new ContentException($"{File}: scene '{Name}' is too big to read ({size} bytes)");
+            }
+
+            rented = ArrayPool<byte>.Shared.Rent((int)size);
+            length = 0;
+            while (length < size)
+            {
+                var n = RandomAccess.Read(handle, rented.AsSpan(length, (int)size - length), length);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                length += n;
+            }
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            ReturnRented(ref rented);
             throw new ContentException($"{File}: cannot read scene '{Name}': {ex.Message}", ex);
         }
 
-        var body = bytes.AsMemory();
+        var body = rented.AsMemory(0, length);
         if (body.Span.StartsWith("\uFEFF"u8))
         {
             body = body[3..];
         }
 
+        if (System.Text.Unicode.Utf8.IsValid(body.Span))
+        {
+            return body;
+        }
+
         // Invalid bytes become replacement characters, as reading the file as text would make them.
-        return System.Text.Unicode.Utf8.IsValid(body.Span) ? body : System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(body.Span));
+        var decoded = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(body.Span));
+        ReturnRented(ref rented);
+        return decoded;
+    }
+
+    internal static void ReturnRented(ref byte[]? rented)
+    {
+        if (rented != null)
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+            rented = null;
+        }
     }
 }

@@ -48,6 +48,9 @@ public sealed class TemplateRegistry
 {
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly List<JsonDocument> _documents = new();
+    private readonly Dictionary<string, Template>.AlternateLookup<ReadOnlySpan<char>> _byChars;
+
+    public TemplateRegistry() => _byChars = _templates.GetAlternateLookup<ReadOnlySpan<char>>();
 
     public IEnumerable<string> Names => _templates.Keys;
 
@@ -91,4 +94,6 @@ public sealed class TemplateRegistry
     }
 
     public Template? TryGet(string name) => _templates.TryGetValue(name, out var t) ? t : null;
+
+    public Template? TryGet(ReadOnlySpan<char> name) => _byChars.TryGetValue(name, out var t) ? t : null;
 }

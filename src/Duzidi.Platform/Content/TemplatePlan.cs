@@ -16,6 +16,7 @@ internal sealed class TemplatePlan
     {
         Content = content;
         Root = root;
+        NeedsIds = ReadsPerCopy(root);
     }
 
     /// <summary>The content whose component types and assets the plan resolved.</summary>
@@ -23,11 +24,20 @@ internal sealed class TemplatePlan
 
     public ObjectPlan Root { get; }
 
+    /// <summary>
+    /// True when some field is read per copy (and so may name an object or component of the copy); without
+    /// such fields, copies need no table of their ids and names.
+    /// </summary>
+    public bool NeedsIds { get; }
+
     public static TemplatePlan Make(ContentManager content, Template template, SceneBuilder reader)
     {
         var maker = new Maker(content, template.File, reader);
         return new TemplatePlan(content, maker.Object(template.Root, ""));
     }
+
+    private static bool ReadsPerCopy(ObjectPlan plan) =>
+        plan.Components.Any(c => c.Fields.Any(f => !f.Shared)) || plan.Children.Any(ReadsPerCopy);
 
     internal sealed class ObjectPlan
     {

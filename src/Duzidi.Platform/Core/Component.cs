@@ -167,7 +167,7 @@ public abstract class Component
 
     internal void RunOnDestroy() => OnDestroy();
 
-    internal void Bind(SceneObject owner)
+    internal void Bind(SceneObject owner, ComponentTypeInfo? info = null)
     {
         if (_owner != null)
         {
@@ -175,7 +175,7 @@ public abstract class Component
         }
 
         _owner = owner;
-        TypeInfo = ComponentTypeInfo.Of(GetType());
+        TypeInfo = info ?? ComponentTypeInfo.Of(GetType());
     }
 
     /// <summary>Awake on first activation, then enable when the component is enabled.</summary>

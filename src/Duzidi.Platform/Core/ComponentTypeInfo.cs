@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Duzidi.Platform.Core;
@@ -8,8 +9,12 @@ internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
 
+    private readonly Type _type;
+    private Func<Component>? _create;
+
     private ComponentTypeInfo(Type type)
     {
+        _type = type;
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
         HasFixedUpdate = Overrides(type, "FixedUpdate");
@@ -22,6 +27,33 @@ internal sealed class ComponentTypeInfo
     public bool HasFixedUpdate { get; }
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+
+    /// <summary>
+    /// A new component of the type, through a constructor call compiled on first use; a constructor that throws
+    /// fails as <see cref="Activator.CreateInstance(Type)"/> does, with the exception inside a <see cref="TargetInvocationException"/>.
+    /// </summary>
+    public Component Create()
+    {
+        var create = _create ??= Compile(_type);
+        try
+        {
+            return create();
+        }
+        catch (Exception ex) when (ex is not MissingMethodException)
+        {
+            throw new TargetInvocationException(ex);
+        }
+    }
+
+    private static Func<Component> Compile(Type type)
+    {
+        if (type.GetConstructor(Type.EmptyTypes) == null)
+        {
+            return () => (Component)Activator.CreateInstance(type)!;
+        }
+
+        return Expression.Lambda<Func<Component>>(Expression.New(type)).Compile();
+    }
 
     private static bool Overrides(Type type, string name)
     {

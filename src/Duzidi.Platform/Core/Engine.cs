@@ -131,6 +131,7 @@ public sealed class Engine : IDisposable
 
         Scene = scene;
         _accumulator = 0;
+        scene.ReserveDispatch();
         scene.EndDeferral();
         scene.RunStarted();
         foreach (var m in _modules)

@@ -359,8 +359,12 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Sizes the per-frame lists for the components built so far, before their hooks queue them.</summary>
+    internal void ReserveDispatch() => Dispatch.Reserve(_components);
+
     internal void RunStarted()
     {
+        // Again, for what the wake-up hooks added.
         Dispatch.Reserve(_components);
 
         // Destroys and copies made in play then use room made here, not in the frame that makes them.

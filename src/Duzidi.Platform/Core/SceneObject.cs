@@ -113,8 +113,9 @@ public sealed class SceneObject
             throw new ArgumentException($"'{type.Name}' is not a concrete component type.", nameof(type));
         }
 
-        var c = (Component)Activator.CreateInstance(type)!;
-        Attach(c);
+        var info = ComponentTypeInfo.Of(type);
+        var c = info.Create();
+        Attach(c, info);
         return c;
     }
 
@@ -237,14 +238,14 @@ public sealed class SceneObject
         }
     }
 
-    internal void Attach(Component c)
+    internal void Attach(Component c, ComponentTypeInfo? info = null)
     {
         if (IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         }
 
-        c.Bind(this);
+        c.Bind(this, info);
         _components.Add(c);
         Scene.RegisterComponent(c);
         if (Scene.ActivationDeferred)

@@ -8,7 +8,10 @@ namespace Duzidi.Platform.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Shared by every transform without children; never changed. A transform's own list is made with its first child.
+    private static readonly List<Transform> NoChildren = new(0);
+
+    private List<Transform> _children = NoChildren;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -315,7 +318,7 @@ public sealed class Transform
         _parent = parent;
         if (parent != null)
         {
-            parent._children.Add(this);
+            parent.ChildList().Add(this);
         }
         else
         {
@@ -349,9 +352,11 @@ public sealed class Transform
     internal void AttachInitial(Transform parent)
     {
         _parent = parent;
-        parent._children.Add(this);
+        parent.ChildList().Add(this);
         Invalidate();
     }
+
+    private List<Transform> ChildList() => ReferenceEquals(_children, NoChildren) ? _children = new List<Transform>() : _children;
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

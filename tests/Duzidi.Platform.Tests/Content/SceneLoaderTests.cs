@@ -77,12 +77,15 @@ public class SceneLoaderTests
     [Theory]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Nope" } ] } ] }""", "object 'X', component 'Nope': unknown component type 'Nope'")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "cuont": 1 } ] } ] }""", "object 'X', component 'Holder', field 'cuont': unknown field")]
+    [InlineData("""{ "objects": [ { "name": "X", "children": [ { "name": "Y", "components": [ { "type": "Exploding" } ] } ] } ] }""", "object 'X/Y', component 'Exploding': cannot be created: boom")]
     [InlineData("""{ "objects": [ { "name": "X", "children": [ { "name": "Y", "components": [ { "type": "Holder", "target": "ghost" } ] } ] } ] }""", "object 'X/Y', component 'Holder', field 'target': dangling reference 'ghost'")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "count": "three" } ] } ] }""", "field 'count': expected a whole number, found the string \"three\"")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "mood": "Sad" } ] } ] }""", "field 'mood': expected one of Calm, Angry")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "onUse": [ { "target": "X", "component": "Holder", "operation": "Fly" } ] } ] } ] }""", "field 'onUse': action 0: Holder has no public operation 'Fly'")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "spawn": "NoTemplate" } ] } ] }""", "field 'spawn': no Template asset named 'NoTemplate'")]
     [InlineData("""{ "objects": [ { "name": "X", "colour": 1 } ] }""", "object 'X': unknown key 'colour'")]
+    [InlineData("""{ "objects": [ { "n\u0061me": "X", "c\u006Flour": 1 } ] }""", "object 'X': unknown key 'colour'")]
+    [InlineData("""{ "objects": [ { "name": "X", "name": "Y", "components": [ { "type": "H\u006Flder", "cuont": 1 } ] } ] }""", "object 'Y', component 'Holder', field 'cuont': unknown field")]
     [InlineData("""{ "objects": [ { "name": "X", "layer": 40 } ] }""", "object 'X': 'layer' must be 0..31")]
     [InlineData("""{ "objects": [ { "name": "X" } """, "<Bad>: not valid JSON")]
     [InlineData("""{ "stuff": [] }""", "<Bad>: unknown key 'stuff'")]
@@ -93,6 +96,28 @@ public class SceneLoaderTests
         var ex = Assert.Throws<ContentException>(() => engine.GetModule<SceneLoader>().LoadNow("Bad"));
         Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
         Assert.StartsWith("<Bad>", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true, false, "h i")]
+    [InlineData(false, true, "h\uFFFDi")]
+    [InlineData(true, true, "h\uFFFDi")]
+    public void SceneFile_WithByteOrderMarkOrInvalidUtf8_LoadsAsItsText_AgainAndAgain(bool byteOrderMark, bool invalidByte, string label)
+    {
+        using var folder = new Duzidi.Platform.Tests.Prefs.TempFolder();
+        var path = folder.File("marked.json");
+        var json = System.Text.Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "label": "hXi" } ] } ] }""");
+        json[Array.IndexOf(json, (byte)'X')] = invalidByte ? (byte)0xFF : (byte)' ';
+        File.WriteAllBytes(path, byteOrderMark ? [0xEF, 0xBB, 0xBF, .. json] : json);
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterFile("Marked", path);
+
+        // Loaded twice: the second load reads into the buffer the first one gave back.
+        for (var i = 0; i < 2; i++)
+        {
+            var scene = engine.GetModule<SceneLoader>().LoadNow("Marked");
+            Assert.Equal(label, scene.Find("A")!.GetComponent<Holder>()!.label);
+        }
     }
 
     [Theory]

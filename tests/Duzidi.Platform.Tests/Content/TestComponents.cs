@@ -57,6 +57,12 @@ public sealed class Holder : Component
     }
 }
 
+/// <summary>A component whose constructor fails.</summary>
+public sealed class Exploding : Component
+{
+    public Exploding() => throw new InvalidOperationException("boom");
+}
+
 internal static class ContentFixture
 {
     public static (Engine Engine, ContentManager Content, MemoryLogSink Sink) Create()

@@ -1,0 +1,95 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>The keys a scene object may have, in the order their names are listed in messages.</summary>
+internal enum ObjectKey
+{
+    Id,
+    Name,
+    Tag,
+    Layer,
+    Active,
+    Static,
+    Position,
+    Rotation,
+    Scale,
+    Components,
+    Children,
+    Template,
+}
+
+/// <summary>
+/// The values of one scene object's keys, gathered in a single pass over its properties; a key that is absent
+/// reads as an undefined element. Lives on the stack.
+/// </summary>
+internal struct ObjectKeyValues
+{
+    public static readonly string[] Names =
+        ["id", "name", "tag", "layer", "active", "static", "position", "rotation", "scale", "components", "children", "template"];
+
+    private static readonly byte[][] NamesUtf8 = Names.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+
+    private Values _values;
+
+    public readonly JsonElement this[ObjectKey key] => _values[(int)key];
+
+    /// <summary>Keeps the property's value under its key; false for a key objects do not have.</summary>
+    public bool Take(JsonProperty property)
+    {
+        var key = KeyOf(property);
+        if (key < 0)
+        {
+            return false;
+        }
+
+        _values[key] = property.Value;
+        return true;
+    }
+
+    /// <summary>The index of the property's key in <see cref="Names"/>, or -1.</summary>
+    public static int KeyOf(JsonProperty property)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(property);
+        if (raw.Contains((byte)'\\'))
+        {
+            for (var i = 0; i < NamesUtf8.Length; i++)
+            {
+                if (property.NameEquals(NamesUtf8[i]))
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+
+        // Only the keys of the name's length are compared.
+        var key = raw.Length switch
+        {
+            2 => ObjectKey.Id,
+            3 => ObjectKey.Tag,
+            4 => ObjectKey.Name,
+            5 => raw[0] == (byte)'l' ? ObjectKey.Layer : ObjectKey.Scale,
+            6 => raw[0] == (byte)'a' ? ObjectKey.Active : ObjectKey.Static,
+            8 => raw[0] switch
+            {
+                (byte)'p' => ObjectKey.Position,
+                (byte)'r' => ObjectKey.Rotation,
+                (byte)'c' => ObjectKey.Children,
+                _ => ObjectKey.Template,
+            },
+            10 => ObjectKey.Components,
+            _ => (ObjectKey)(-1),
+        };
+        return key >= 0 && raw.SequenceEqual(NamesUtf8[(int)key]) ? (int)key : -1;
+    }
+
+    [InlineArray(12)]
+    private struct Values
+    {
+        private JsonElement _first;
+    }
+}
