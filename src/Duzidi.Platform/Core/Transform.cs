@@ -171,7 +171,7 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Makes room for this many children, so parenting objects here during play grows nothing.</summary>
-    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+    public void ReserveChildren(int count) => ChildList().EnsureCapacity(count);
 
     public int GetSiblingIndex() => _parent == null ? SceneObject.Scene.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
 

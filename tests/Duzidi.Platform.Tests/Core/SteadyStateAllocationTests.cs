@@ -57,4 +57,29 @@ public class SteadyStateAllocationTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void ParentingUnderAReservedTransform_AllocatesNothing_AndLeavesOtherTransformsChildless()
+    {
+        using var f = new EngineFixture();
+        Transform Make(string name) => f.Scene.CreateObject(name).Transform;
+        var holds = new[] { Make("hold a"), Make("hold b") };
+        var items = new[] { Make("item a"), Make("item b") };
+        var untouched = Make("untouched");
+        foreach (var h in holds)
+        {
+            h.ReserveChildren(1);
+        }
+
+        f.Frames(2);
+        items[0].SetParent(holds[0], false); // first use of the path, outside the measure
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        items[1].SetParent(holds[1], false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(holds[1], items[1].Parent);
+        Assert.Equal(0, untouched.ChildCount);
+        Assert.Equal(0, items[0].ChildCount);
+    }
 }
