@@ -9,6 +9,9 @@ namespace Duzidi.Platform.Content;
 /// </summary>
 public sealed class ContentManager
 {
+    // Scene files whose assets were preloaded, with their stamp at the time.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneSource, FileStamp> _preloaded = new();
+
     internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
 
     public ContentManager(string? root = null)
@@ -44,6 +47,8 @@ public sealed class ContentManager
             throw new ContentException($"Unknown scene '{name}': only registered scene names load.");
         }
 
+        // Taken before the read, so a file written meanwhile reads as changed next time.
+        var stamp = FileStamp.Of(source);
         var utf8 = source.ReadUtf8(out var rented);
         JsonDocument doc;
         try
@@ -80,16 +85,29 @@ public sealed class ContentManager
             throw new ContentException($"{source.File}: unknown key '{unknown}' (a scene has scene, settings, objects)");
         }
 
-        return new ParsedScene(name, source.File, doc, rented);
+        return new ParsedScene(name, source.File, doc, rented) { Source = source, Stamp = stamp };
     }
 
     /// <summary>Loads ahead, on worker threads, the assets the scene names whose loaders are safe off the game thread; returns when done.</summary>
     public void PreloadAssets(ParsedScene parsed)
     {
         ArgumentNullException.ThrowIfNull(parsed);
+
+        // Loaded assets stay loaded, so a scene file preloaded before and unchanged since names nothing new.
+        if (parsed.Source is { } source && parsed.Stamp is { } stamp
+            && _preloaded.TryGetValue(source, out var done) && done.Equals(stamp))
+        {
+            return;
+        }
+
         if (parsed.Document.RootElement.TryGetProperty("objects", out var objects))
         {
             new AssetPreloader(this).Load(objects);
+        }
+
+        if (parsed.Source != null && parsed.Stamp != null)
+        {
+            _preloaded.AddOrUpdate(parsed.Source, parsed.Stamp);
         }
     }
 
@@ -197,10 +215,41 @@ public sealed class ParsedScene : IDisposable
 
     internal JsonDocument Document { get; }
 
+    /// <summary>Where the scene came from, and its file's stamp before it was read (none for inline text).</summary>
+    internal SceneSource? Source { get; init; }
+
+    internal FileStamp? Stamp { get; init; }
+
     public void Dispose()
     {
         Document.Dispose();
         var rented = Interlocked.Exchange(ref _rented, null);
         SceneSource.ReturnRented(ref rented);
+    }
+}
+
+/// <summary>A scene file's last write time and length, to tell whether it changed since it was last read.</summary>
+internal sealed record FileStamp(DateTime Written, long Length)
+{
+    public static FileStamp? Of(SceneSource source)
+    {
+        if (source.Text != null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var info = new FileInfo(source.File);
+            return info.Exists ? new FileStamp(info.LastWriteTimeUtc, info.Length) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

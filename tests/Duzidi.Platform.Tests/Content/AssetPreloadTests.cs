@@ -82,4 +82,48 @@ public sealed class AssetPreloadTests
         Assert.Equal("c", user.lines[0].clip!.Name);
         Assert.Equal("d", engine.Scene.Find("Copy")!.GetComponent<ClipUser>()!.clip!.Name);
     }
+
+    [Fact]
+    public void SceneFile_IsWalkedAgainOnlyOnceItChanged_SoANewlyNamedTemplatesAssetsStillLoadAhead()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        var loads = new ConcurrentQueue<string>();
+        content.Assets.RegisterLoader(
+            name =>
+            {
+                loads.Enqueue(name);
+                return new PreloadClip { Name = name };
+            },
+            safeOffThread: true);
+        content.Templates.AddText("Alpha", """{ "name": "Alpha", "components": [ { "type": "ClipUser", "clip": "d" } ] }""", "Alpha.json");
+        content.Templates.AddText("Bravo", """{ "name": "Bravo", "components": [ { "type": "ClipUser", "clip": "e" } ] }""", "Bravo.json");
+        var folder = Directory.CreateTempSubdirectory("preload-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "level.json");
+            static string Naming(string template) =>
+                $$"""{ "objects": [ { "name": "User", "components": [ { "type": "ClipUser", "spawn": "{{template}}" } ] } ] }""";
+            File.WriteAllText(file, Naming("Alpha"));
+            content.Scenes.RegisterFile("Level", file);
+            var loader = engine.GetModule<SceneLoader>();
+
+            loader.LoadNow("Level");
+            loader.LoadNow("Level");
+            Assert.Equal(new[] { "d" }, loads.ToArray());
+
+            // The same length: only the later write time tells the change.
+            var written = File.GetLastWriteTimeUtc(file);
+            File.WriteAllText(file, Naming("Bravo"));
+            File.SetLastWriteTimeUtc(file, written.AddSeconds(5));
+            loader.LoadNow("Level");
+
+            // Only the preload reads the template's clip: nothing copies it yet.
+            Assert.Equal(new[] { "d", "e" }, loads.ToArray());
+            Assert.Equal("Bravo", engine.Scene!.Find("User")!.GetComponent<ClipUser>()!.spawn!.Name);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }
