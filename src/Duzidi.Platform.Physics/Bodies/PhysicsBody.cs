@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duzidi.Platform.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -266,7 +267,7 @@ public sealed class PhysicsBody
         }
 
         collider.IsRemoved = true;
-        _colliders.RemoveSame(collider);
+        _colliders.RemoveReference(collider);
         SoleCollider = _colliders.Count == 1 ? _colliders[0] : null;
         World.Forget(collider);
     }

@@ -65,7 +65,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         if (collider.Queued)
         {
             collider.Queued = false;
-            _pending.RemoveSame(collider);
+            _pending.RemoveReference(collider);
         }
 
         if (collider is CharacterController controller)
@@ -98,7 +98,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             return;
         }
 
-        _characters.RemoveSame(controller);
+        _characters.RemoveReference(controller);
         World.RemoveCharacter(character);
         controller.Character = null;
         controller.Handle = null;
@@ -128,7 +128,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             return;
         }
 
-        _bodies.RemoveSame(rigidbody);
+        _bodies.RemoveReference(rigidbody);
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duzidi.Platform.Core;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -91,7 +92,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public void RemoveCharacter(PhysicsCharacter character)
     {
-        if (_characters.RemoveSame(character))
+        if (_characters.RemoveReference(character))
         {
             RemoveBody(character.Body);
         }
