@@ -127,17 +127,9 @@ internal sealed partial class SceneBuilder
                 {
                     field.Member.Set(component, field.Shared ? field.Value : ReadValue(field.Data, field.Member.Type, where));
                 }
-                catch (FormatException ex)
+                catch (Exception ex) when (FieldError(ex) is { } message)
                 {
-                    Fail(where, ex.Message);
-                }
-                catch (TargetInvocationException ex) when (ex.InnerException != null)
-                {
-                    Fail(where, ex.InnerException.Message);
-                }
-                catch (ArgumentException ex)
-                {
-                    Fail(where, ex.Message);
+                    Fail(where, message);
                 }
             }
         }

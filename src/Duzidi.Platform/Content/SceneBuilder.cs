@@ -388,23 +388,24 @@ internal sealed partial class SceneBuilder
                     var value = ReadValue(prop.Value, member.Type, where);
                     member.Set(p.Component, value);
                 }
-                catch (FormatException ex)
+                catch (Exception ex) when (FieldError(ex) is { } message)
                 {
-                    Fail(where, ex.Message);
-                }
-                catch (TargetInvocationException ex) when (ex.InnerException != null)
-                {
-                    Fail(where, ex.InnerException.Message);
-                }
-                catch (ArgumentException ex)
-                {
-                    Fail(where, ex.Message);
+                    Fail(where, message);
                 }
             }
         }
 
         _pending.Clear();
     }
+
+    // What a bad field value reports: a value the converter cannot read, or a setter that refuses it.
+    private static string? FieldError(Exception ex) => ex switch
+    {
+        FormatException => ex.Message,
+        TargetInvocationException { InnerException: { } inner } => inner.Message,
+        ArgumentException => ex.Message,
+        _ => null,
+    };
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
