@@ -74,6 +74,7 @@ public sealed class ColliderSwitchTests : IDisposable
             Cycle(box);
         }
 
+        JitQuiet.Wait();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Cycle(box);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

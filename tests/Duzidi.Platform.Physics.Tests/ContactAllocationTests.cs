@@ -11,8 +11,11 @@ public sealed class ContactAllocationTests
     [Fact]
     public void NewPairsPilesAndKinematicSwitches_AllocateNothing_OnAFreshThreadAfterTheWorldsReserve()
     {
-        // The same play once on this thread, so that what is measured is the world, not code compiled on first use.
+        // The same play on this thread first, then a wait until the optimised code has replaced first-call code
+        // (which can box), so that what is measured is the world, not the compiler's timing on a busy machine.
         Play(new Setup(), out _);
+        Play(new Setup(), out _);
+        JitQuiet.Wait();
 
         long allocated = -1;
         var result = default(Outcome);

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime;
 
-namespace Duzidi.Game.Tests;
+namespace Duzidi.Tests;
 
 /// <summary>
 /// Waits, without running frames, until the runtime has stopped compiling methods. Code is replaced by optimised
