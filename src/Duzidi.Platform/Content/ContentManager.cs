@@ -12,6 +12,9 @@ public sealed class ContentManager
     // Scene files whose assets were preloaded, with their stamp at the time.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneSource, FileStamp> _preloaded = new();
 
+    // Objects and components the last build of each scene made, so the next build's lists start at that size.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Objects, int Components)> _builtSizes = new(StringComparer.Ordinal);
+
     internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
 
     public ContentManager(string? root = null)
@@ -115,6 +118,12 @@ public sealed class ContentManager
     public Scene Build(Engine engine, ParsedScene parsed)
     {
         var scene = engine.CreateScene(parsed.Name);
+        if (_builtSizes.TryGetValue(parsed.Name, out var sizes))
+        {
+            // Room for what wake-up adds too (rig bones, their renderers).
+            scene.Reserve(sizes.Objects + (sizes.Objects / 8) + 64, sizes.Components + (sizes.Components / 8) + 64);
+        }
+
         try
         {
             var root = parsed.Document.RootElement;
@@ -136,6 +145,7 @@ public sealed class ContentManager
                 new SceneBuilder(this, parsed.File).BuildObjects(scene, objects, null);
             }
 
+            _builtSizes[parsed.Name] = (scene.ObjectSlots, scene.ComponentSlots);
             return scene;
         }
         catch

@@ -21,6 +21,15 @@ internal sealed class IdScope
         _names = null;
     }
 
+    /// <summary>Forgets every id and name, keeping the tables' room for the next file.</summary>
+    public void Clear()
+    {
+        _objects?.Clear();
+        _components?.Clear();
+        _named?.Clear();
+        _names = null;
+    }
+
     public bool HasId(string id) => (_objects?.ContainsKey(id) ?? false) || (_components?.ContainsKey(id) ?? false);
 
     public SceneObject? FindObject(string id)

@@ -81,6 +81,7 @@ internal sealed partial class SceneBuilder
             obj.SetActive(active);
         }
 
+        obj.ReserveComponents(plan.Components.Length);
         foreach (var cp in plan.Components)
         {
             Component c;
@@ -107,6 +108,7 @@ internal sealed partial class SceneBuilder
             _planned.Add(new PlannedComponent(c, cp));
         }
 
+        obj.Transform.ReserveChildren(obj.Transform.ChildCount + plan.Children.Length);
         foreach (var child in plan.Children)
         {
             CreatePlanned(scene, child, obj.Transform);

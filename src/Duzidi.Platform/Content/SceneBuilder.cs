@@ -16,8 +16,12 @@ internal sealed partial class SceneBuilder
 {
     private static readonly string[] ObjectKeys = ObjectKeyValues.Names;
 
-    private readonly ContentManager _content;
-    private readonly string _file;
+    // Builders of finished template copies, kept for the next copy on this thread (copies nest, so a few).
+    [ThreadStatic]
+    private static Stack<SceneBuilder>? _spare;
+
+    private ContentManager _content;
+    private string _file;
     private readonly IdScope _ids = new();
     private readonly List<PendingComponent> _pending = new();
     private readonly List<string> _problems = new();
@@ -29,6 +33,36 @@ internal sealed partial class SceneBuilder
     {
         _content = content;
         _file = file;
+    }
+
+    /// <summary>A builder for one template copy: a spare one of this thread when there is one.</summary>
+    public static SceneBuilder Rent(ContentManager content, string file)
+    {
+        if (_spare is { Count: > 0 } spare)
+        {
+            var builder = spare.Pop();
+            builder._content = content;
+            builder._file = file;
+            return builder;
+        }
+
+        return new SceneBuilder(content, file);
+    }
+
+    /// <summary>Gives back a rented builder, emptied, whether its build succeeded or threw.</summary>
+    public static void Return(SceneBuilder builder)
+    {
+        builder._ids.Clear();
+        builder._pending.Clear();
+        builder._problems.Clear();
+        builder._planned.Clear();
+        builder._planIds = false;
+        builder._top = null;
+        var spare = _spare ??= new Stack<SceneBuilder>();
+        if (spare.Count < 8)
+        {
+            spare.Push(builder);
+        }
     }
 
     /// <summary>Creates the objects of a JSON array under a parent (null: top level) and returns the new top objects.</summary>
@@ -164,6 +198,7 @@ internal sealed partial class SceneBuilder
             }
             else
             {
+                obj.ReserveComponents(comps.GetArrayLength());
                 foreach (var c in comps.EnumerateArray())
                 {
                     CreateComponent(obj, c);
@@ -179,6 +214,7 @@ internal sealed partial class SceneBuilder
             }
             else
             {
+                obj.Transform.ReserveChildren(obj.Transform.ChildCount + children.GetArrayLength());
                 foreach (var c in children.EnumerateArray())
                 {
                     CreateObject(scene, c, obj.Transform);

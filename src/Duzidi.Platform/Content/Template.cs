@@ -29,15 +29,22 @@ public sealed class Template
     /// </summary>
     internal SceneObject Build(ContentManager content, Scene scene, Transform? parent)
     {
-        var builder = new SceneBuilder(content, File);
-        if (_plan is { } plan && plan.Content == content)
+        var builder = SceneBuilder.Rent(content, File);
+        try
         {
-            return builder.BuildPlanned(scene, plan, parent);
-        }
+            if (_plan is { } plan && plan.Content == content)
+            {
+                return builder.BuildPlanned(scene, plan, parent);
+            }
 
-        var built = builder.BuildOne(scene, _object, parent);
-        _plan = builder.MakePlan(this);
-        return built;
+            var built = builder.BuildOne(scene, _object, parent);
+            _plan = builder.MakePlan(this);
+            return built;
+        }
+        finally
+        {
+            SceneBuilder.Return(builder);
+        }
     }
 
     public override string ToString() => Name;

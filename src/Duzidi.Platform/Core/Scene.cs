@@ -359,6 +359,28 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Components made so far, destroyed or not (the sizes a later build of the same file reserves).</summary>
+    internal int ComponentSlots => _components.Count;
+
+    internal int ObjectSlots => _objects.Count;
+
+    /// <summary>Makes room for a scene of about this many objects and components (a builder that has built it before).</summary>
+    internal void Reserve(int objects, int components)
+    {
+        _objects.EnsureCapacity(objects);
+        _components.EnsureCapacity(components);
+        if (!_byTag.ContainsKey(SceneObject.Untagged))
+        {
+            // Every object is listed here when made, until its tag is set.
+            _byTag[SceneObject.Untagged] = new List<SceneObject>(objects);
+        }
+
+        if (ActivationDeferred)
+        {
+            _deferredCreated.EnsureCapacity(objects);
+        }
+    }
+
     /// <summary>Sizes the per-frame lists for the components built so far, before their hooks queue them.</summary>
     internal void ReserveDispatch() => Dispatch.Reserve(_components);
 

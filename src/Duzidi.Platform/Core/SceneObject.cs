@@ -98,6 +98,16 @@ public sealed class SceneObject
         RefreshActivation();
     }
 
+    /// <summary>Makes room for <paramref name="count"/> more components (a builder that knows how many follow).</summary>
+    internal void ReserveComponents(int count)
+    {
+        var needed = _components.Count + count;
+        if (_components.Capacity < needed)
+        {
+            _components.Capacity = needed;
+        }
+    }
+
     public T AddComponent<T>()
         where T : Component, new()
     {

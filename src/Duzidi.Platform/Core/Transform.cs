@@ -171,7 +171,20 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Makes room for this many children, so parenting objects here during play grows nothing.</summary>
-    public void ReserveChildren(int count) => ChildList().EnsureCapacity(count);
+    public void ReserveChildren(int count)
+    {
+        if (ReferenceEquals(_children, NoChildren))
+        {
+            if (count > 0)
+            {
+                _children = new List<Transform>(count);
+            }
+        }
+        else if (_children.Capacity < count)
+        {
+            _children.Capacity = count;
+        }
+    }
 
     public int GetSiblingIndex() => _parent == null ? SceneObject.Scene.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
 
