@@ -10,8 +10,8 @@ namespace Duzidi.Platform.Animation;
 public sealed class SkinnedMeshPose
 {
     private readonly Matrix4x4[] _skin;
-    private readonly Vector3[] _morphPositions;
-    private readonly Vector3[] _morphNormals;
+    private Vector3[] _morphPositions;
+    private Vector3[] _morphNormals;
 
     // How far any vertex a bone moves lies from that bone's origin (negative: the bone moves none), and how far each
     // blend shape moves a vertex at weight 100: together they bound a pose from its bones alone.
@@ -26,17 +26,11 @@ public sealed class SkinnedMeshPose
             Colors = source.Colors,
         };
         _skin = new Matrix4x4[source.BindPoses?.Length ?? 0];
-        _morphPositions = new Vector3[source.VertexCount];
-        _morphNormals = new Vector3[source.VertexCount];
-        _boneReach = BoneReach(source);
-        _shapeReach = new float[source.BlendShapes.Count];
-        for (var s = 0; s < _shapeReach.Length; s++)
-        {
-            foreach (var d in source.BlendShapes[s].DeltaPositions)
-            {
-                _shapeReach[s] = MathF.Max(_shapeReach[s], d.Length());
-            }
-        }
+        // Morphing writes these only for a mesh with blend shapes (made on the first morph if shapes come later).
+        var morphs = source.BlendShapes.Count > 0 ? source.VertexCount : 0;
+        _morphPositions = new Vector3[morphs];
+        _morphNormals = new Vector3[morphs];
+        (_boneReach, _shapeReach) = Reaches.Of(source);
     }
 
     public Mesh Source { get; }
@@ -150,6 +144,12 @@ public sealed class SkinnedMeshPose
 
             if (!copied)
             {
+                if (_morphPositions.Length < n)
+                {
+                    _morphPositions = new Vector3[n];
+                    _morphNormals = new Vector3[n];
+                }
+
                 src.Positions.CopyTo(_morphPositions, 0);
                 src.Normals.CopyTo(_morphNormals, 0);
                 copied = true;
@@ -172,6 +172,42 @@ public sealed class SkinnedMeshPose
         }
 
         return copied;
+    }
+
+    private static float[] ShapeReach(Mesh source)
+    {
+        var reach = new float[source.BlendShapes.Count];
+        for (var s = 0; s < reach.Length; s++)
+        {
+            foreach (var d in source.BlendShapes[s].DeltaPositions)
+            {
+                reach[s] = MathF.Max(reach[s], d.Length());
+            }
+        }
+
+        return reach;
+    }
+
+    /// <summary>The reaches of each source mesh, worked out once per version of it and shared by its poses (never written).</summary>
+    private sealed class Reaches(int version, float[] bones, float[] shapes)
+    {
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Reaches> Known = new();
+
+        public static (float[] Bones, float[] Shapes) Of(Mesh source)
+        {
+            if (!Known.TryGetValue(source, out var known) || known._version != source.Version
+                || known._bones.Length != (source.BindPoses?.Length ?? 0) || known._shapes.Length != source.BlendShapes.Count)
+            {
+                known = new Reaches(source.Version, BoneReach(source), ShapeReach(source));
+                Known.AddOrUpdate(source, known);
+            }
+
+            return (known._bones, known._shapes);
+        }
+
+        private readonly int _version = version;
+        private readonly float[] _bones = bones;
+        private readonly float[] _shapes = shapes;
     }
 
     private static float[] BoneReach(Mesh source)

@@ -28,7 +28,7 @@ internal sealed partial class SceneBuilder
 
         if (type == typeof(string))
         {
-            return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Expected("a string", e);
+            return e.ValueKind == JsonValueKind.String ? _content.Strings.Get(e) : throw Expected("a string", e);
         }
 
         if (type == typeof(bool))
@@ -206,9 +206,16 @@ internal sealed partial class SceneBuilder
 
     private static object ReadEnum(JsonElement e, Type type)
     {
-        if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), ignoreCase: false, out var v) && Enum.IsDefined(type, v!))
+        if (e.ValueKind == JsonValueKind.String)
         {
-            return v!;
+            Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+            var parsed = Utf8Names.TryDecodeString(e, chars, out var written)
+                ? Enum.TryParse(type, chars[..written], ignoreCase: false, out var v)
+                : Enum.TryParse(type, e.GetString(), ignoreCase: false, out v);
+            if (parsed && Enum.IsDefined(type, v!))
+            {
+                return v!;
+            }
         }
 
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i))
@@ -225,16 +232,16 @@ internal sealed partial class SceneBuilder
         return _ids.FindObject(id) ?? throw new FormatException($"dangling reference '{id}': no object or component has that id");
     }
 
-    private static string RefId(JsonElement e)
+    private string RefId(JsonElement e)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
-            return e.GetString()!;
+            return _content.Strings.Get(e);
         }
 
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String)
         {
-            return r.GetString()!;
+            return _content.Strings.Get(r);
         }
 
         throw Expected("a reference (an id string or {\"ref\": id})", e);
@@ -291,7 +298,7 @@ internal sealed partial class SceneBuilder
         var targetType = typeof(SceneObject);
         if (a.TryGetProperty("component", out var compEl))
         {
-            var compName = compEl.ValueKind == JsonValueKind.String ? compEl.GetString()! : throw Expected("a component type name", compEl);
+            var compName = compEl.ValueKind == JsonValueKind.String ? _content.Strings.Get(compEl) : throw Expected("a component type name", compEl);
             if (!_content.ComponentTypes.TryGet(compName, out targetType))
             {
                 throw new FormatException($"unknown component type '{compName}'");
@@ -300,7 +307,7 @@ internal sealed partial class SceneBuilder
             target = targetObject.GetComponent(targetType) ?? throw new FormatException($"'{targetObject.Name}' has no {compName}");
         }
 
-        var op = opEl.GetString()!;
+        var op = _content.Strings.Get(opEl);
         var hasArg = a.TryGetProperty("arg", out var argEl);
         var operations = SceneOperations.Of(targetType, op);
         var candidates = hasArg ? operations.OneArgument : operations.NoArgument;
