@@ -130,6 +130,20 @@ public sealed class GraphicsSystem : SceneSystem
         }
     }
 
+    protected override void BeforeWake(IReadOnlyList<Component> components)
+    {
+        var renderers = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            renderers += components[i] is MeshRenderer ? 1 : 0;
+        }
+
+        // Room for the renderers that wake-up and play add (rigs, copies) as well.
+        var room = renderers + (renderers / 8) + 32;
+        _renderers.EnsureCapacity(room);
+        _changed.EnsureCapacity(room);
+    }
+
     internal void Add(Camera c)
     {
         c.EnableOrder = ++_enableCounter;

@@ -69,7 +69,7 @@ internal sealed partial class SceneBuilder
     public List<SceneObject> BuildObjects(Scene scene, JsonElement objects, Transform? parent)
     {
         _top = parent;
-        var created = new List<SceneObject>();
+        var created = new List<SceneObject>(objects.ValueKind == JsonValueKind.Array ? objects.GetArrayLength() : 0);
         if (objects.ValueKind != JsonValueKind.Array)
         {
             Fail(new ContentLocation(_file), $"'objects' must be an array, found {ValueConverters.Kind(objects)}");

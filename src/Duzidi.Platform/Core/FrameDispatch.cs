@@ -35,11 +35,21 @@ internal sealed class FrameDispatch
             fixedStep += info.HasFixedUpdate ? 1 : 0;
         }
 
-        _update.EnsureCapacity(WithRoom(update));
-        _late.EnsureCapacity(WithRoom(late));
-        _fixed.EnsureCapacity(WithRoom(fixedStep));
-        _startQueue.EnsureCapacity(WithRoom(components.Count));
-        _starting.EnsureCapacity(WithRoom(components.Count));
+        Room(_update, update);
+        Room(_late, late);
+        Room(_fixed, fixedStep);
+        Room(_startQueue, components.Count);
+        Room(_starting, components.Count);
+    }
+
+    // Exactly the room asked for: a second reserve after wake-up grows a list a little, not to twice its length.
+    private static void Room<T>(List<T> list, int count)
+    {
+        var wanted = WithRoom(count);
+        if (list.Capacity < wanted)
+        {
+            list.Capacity = wanted;
+        }
     }
 
     // Room beyond the level's own components for the copies made in play (traps, calls, pieces).

@@ -381,8 +381,15 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Sizes the per-frame lists for the components built so far, before their hooks queue them.</summary>
-    internal void ReserveDispatch() => Dispatch.Reserve(_components);
+    /// <summary>Sizes the per-frame lists (and the systems' lists) for the components built so far, before their hooks queue them.</summary>
+    internal void ReserveDispatch()
+    {
+        Dispatch.Reserve(_components);
+        foreach (var s in _systems)
+        {
+            s.RunBeforeWake(_components);
+        }
+    }
 
     internal void RunStarted()
     {

@@ -10,6 +10,11 @@ public abstract class SceneSystem : IDisposable
 
     public virtual int Order => 0;
 
+    /// <summary>Called once the scene's objects are built, before their hooks run: the place to size lists for them.</summary>
+    protected virtual void BeforeWake(IReadOnlyList<Component> components)
+    {
+    }
+
     /// <summary>Called after the scene's objects are built and activated, before its first frame.</summary>
     protected virtual void SceneStarted()
     {
@@ -34,6 +39,8 @@ public abstract class SceneSystem : IDisposable
     {
         GC.SuppressFinalize(this);
     }
+
+    internal void RunBeforeWake(IReadOnlyList<Component> components) => BeforeWake(components);
 
     internal void RunSceneStarted() => SceneStarted();
 
