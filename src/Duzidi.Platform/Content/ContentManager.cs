@@ -39,9 +39,6 @@ public sealed class ContentManager
 
     public TemplateRegistry Templates { get; } = new();
 
-    /// <summary>Names, tags, ids and other strings read from scene data, shared between loads.</summary>
-    internal SharedStrings Strings { get; } = new();
-
     /// <summary>Layer names that scene files may use in place of numbers.</summary>
     public Dictionary<string, int> Layers { get; } = new(StringComparer.Ordinal);
 

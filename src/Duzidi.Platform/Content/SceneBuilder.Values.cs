@@ -28,7 +28,7 @@ internal sealed partial class SceneBuilder
 
         if (type == typeof(string))
         {
-            return e.ValueKind == JsonValueKind.String ? _content.Strings.Get(e) : throw Expected("a string", e);
+            return e.ValueKind == JsonValueKind.String ? SharedStrings.Get(e) : throw Expected("a string", e);
         }
 
         if (type == typeof(bool))
@@ -45,17 +45,18 @@ internal sealed partial class SceneBuilder
 
         if (type == typeof(float) || type == typeof(double))
         {
-            if (e.ValueKind != JsonValueKind.Number || !double.IsFinite(e.GetDouble()))
+            var number = e.ValueKind == JsonValueKind.Number ? JsonNumbers.Read(e) : double.NaN;
+            if (!double.IsFinite(number))
             {
                 throw Expected("a number", e);
             }
 
             if (type == typeof(float))
             {
-                return (float)e.GetDouble();
+                return (float)number;
             }
 
-            return e.GetDouble();
+            return number;
         }
 
         if (type == typeof(long))
@@ -236,12 +237,12 @@ internal sealed partial class SceneBuilder
     {
         if (e.ValueKind == JsonValueKind.String)
         {
-            return _content.Strings.Get(e);
+            return SharedStrings.Get(e);
         }
 
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String)
         {
-            return _content.Strings.Get(r);
+            return SharedStrings.Get(r);
         }
 
         throw Expected("a reference (an id string or {\"ref\": id})", e);
@@ -298,7 +299,7 @@ internal sealed partial class SceneBuilder
         var targetType = typeof(SceneObject);
         if (a.TryGetProperty("component", out var compEl))
         {
-            var compName = compEl.ValueKind == JsonValueKind.String ? _content.Strings.Get(compEl) : throw Expected("a component type name", compEl);
+            var compName = compEl.ValueKind == JsonValueKind.String ? SharedStrings.Get(compEl) : throw Expected("a component type name", compEl);
             if (!_content.ComponentTypes.TryGet(compName, out targetType))
             {
                 throw new FormatException($"unknown component type '{compName}'");
@@ -307,7 +308,7 @@ internal sealed partial class SceneBuilder
             target = targetObject.GetComponent(targetType) ?? throw new FormatException($"'{targetObject.Name}' has no {compName}");
         }
 
-        var op = _content.Strings.Get(opEl);
+        var op = SharedStrings.Get(opEl);
         var hasArg = a.TryGetProperty("arg", out var argEl);
         var operations = SceneOperations.Of(targetType, op);
         var candidates = hasArg ? operations.OneArgument : operations.NoArgument;

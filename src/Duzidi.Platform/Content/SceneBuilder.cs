@@ -133,7 +133,7 @@ internal sealed partial class SceneBuilder
         }
 
         var n = keys[ObjectKey.Name];
-        var name = n.ValueKind == JsonValueKind.String ? _content.Strings.Get(n) : null;
+        var name = n.ValueKind == JsonValueKind.String ? SharedStrings.Get(n) : null;
         SceneObject obj;
         if (keys[ObjectKey.Template] is { ValueKind: not JsonValueKind.Undefined } tpl)
         {
@@ -240,7 +240,7 @@ internal sealed partial class SceneBuilder
         {
             if (keys[ObjectKey.Id] is { ValueKind: not JsonValueKind.Undefined } id)
             {
-                var s = id.ValueKind == JsonValueKind.String ? _content.Strings.Get(id) : throw new FormatException("'id' must be a string");
+                var s = id.ValueKind == JsonValueKind.String ? SharedStrings.Get(id) : throw new FormatException("'id' must be a string");
                 if (!_ids.AddObject(s, obj))
                 {
                     throw new FormatException($"id '{s}' is used twice");
@@ -249,7 +249,7 @@ internal sealed partial class SceneBuilder
 
             if (keys[ObjectKey.Tag] is { ValueKind: not JsonValueKind.Undefined } tag)
             {
-                obj.Tag = tag.ValueKind == JsonValueKind.String ? _content.Strings.Get(tag) : throw new FormatException("'tag' must be a string");
+                obj.Tag = tag.ValueKind == JsonValueKind.String ? SharedStrings.Get(tag) : throw new FormatException("'tag' must be a string");
             }
 
             if (keys[ObjectKey.Layer] is { ValueKind: not JsonValueKind.Undefined } layer)
@@ -363,7 +363,7 @@ internal sealed partial class SceneBuilder
 
         if (id.ValueKind != JsonValueKind.Undefined)
         {
-            if (id.ValueKind != JsonValueKind.String || !_ids.AddComponent(_content.Strings.Get(id), c))
+            if (id.ValueKind != JsonValueKind.String || !_ids.AddComponent(SharedStrings.Get(id), c))
             {
                 Fail(where, "'id' must be a string used once");
             }

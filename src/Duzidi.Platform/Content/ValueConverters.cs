@@ -78,7 +78,7 @@ public static class ValueConverters
                 throw new FormatException($"element {i} is {Kind(x)}, not a number");
             }
 
-            var v = x.GetDouble();
+            var v = JsonNumbers.Read(x);
             if (!double.IsFinite(v))
             {
                 throw new FormatException($"element {i} is not finite");

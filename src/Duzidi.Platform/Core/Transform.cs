@@ -17,7 +17,9 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+
+    // Made on the first inverse asked for: most transforms never need one.
+    private System.Runtime.CompilerServices.StrongBox<Matrix4x4>? _worldToLocal;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     private bool _inverseDirty = true;
@@ -154,17 +156,18 @@ public sealed class Transform
         get
         {
             Refresh();
+            var inverse = _worldToLocal ??= new System.Runtime.CompilerServices.StrongBox<Matrix4x4>();
             if (_inverseDirty)
             {
-                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal))
+                if (!Matrix4x4.Invert(_localToWorld, out inverse.Value))
                 {
-                    _worldToLocal = Matrix4x4.Identity;
+                    inverse.Value = Matrix4x4.Identity;
                 }
 
                 _inverseDirty = false;
             }
 
-            return _worldToLocal;
+            return inverse.Value;
         }
     }
 
