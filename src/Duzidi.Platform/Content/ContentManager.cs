@@ -142,7 +142,15 @@ public sealed class ContentManager
 
             if (root.TryGetProperty("objects", out var objects))
             {
-                new SceneBuilder(this, parsed.File).BuildObjects(scene, objects, null);
+                var builder = SceneBuilder.Rent(this, parsed.File);
+                try
+                {
+                    builder.BuildObjects(scene, objects, null);
+                }
+                finally
+                {
+                    SceneBuilder.Return(builder);
+                }
             }
 
             _builtSizes[parsed.Name] = (scene.ObjectSlots, scene.ComponentSlots);

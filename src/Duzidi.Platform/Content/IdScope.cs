@@ -9,6 +9,7 @@ internal sealed class IdScope
     private Dictionary<string, Component>? _components;
     private List<SceneObject>? _named;
     private Dictionary<string, SceneObject?>? _names;
+    private bool _namesCurrent;
 
     public bool AddObject(string id, SceneObject o) => (_objects ??= new(StringComparer.Ordinal)).TryAdd(id, o);
 
@@ -18,7 +19,7 @@ internal sealed class IdScope
     public void AddName(SceneObject o)
     {
         (_named ??= new()).Add(o);
-        _names = null;
+        _namesCurrent = false;
     }
 
     /// <summary>Forgets every id and name, keeping the tables' room for the next file.</summary>
@@ -27,7 +28,8 @@ internal sealed class IdScope
         _objects?.Clear();
         _components?.Clear();
         _named?.Clear();
-        _names = null;
+        _names?.Clear();
+        _namesCurrent = false;
     }
 
     public bool HasId(string id) => (_objects?.ContainsKey(id) ?? false) || (_components?.ContainsKey(id) ?? false);
@@ -49,14 +51,17 @@ internal sealed class IdScope
 
     private Dictionary<string, SceneObject?> Names()
     {
-        if (_names == null)
+        if (!_namesCurrent || _names == null)
         {
             // A name seen twice is ambiguous and no longer resolves.
-            _names = new(_named?.Count ?? 0, StringComparer.Ordinal);
+            _names ??= new(_named?.Count ?? 0, StringComparer.Ordinal);
+            _names.Clear();
             foreach (var o in _named ?? [])
             {
                 _names[o.Name] = _names.ContainsKey(o.Name) ? null : o;
             }
+
+            _namesCurrent = true;
         }
 
         return _names;

@@ -16,7 +16,8 @@ internal sealed partial class SceneBuilder
 {
     private static readonly string[] ObjectKeys = ObjectKeyValues.Names;
 
-    // Builders of finished template copies, kept for the next copy on this thread (copies nest, so a few).
+    // Builders of finished files and template copies, kept with their lists' room for the next on this thread
+    // (copies nest inside a file's build, so a few).
     [ThreadStatic]
     private static Stack<SceneBuilder>? _spare;
 
@@ -35,7 +36,7 @@ internal sealed partial class SceneBuilder
         _file = file;
     }
 
-    /// <summary>A builder for one template copy: a spare one of this thread when there is one.</summary>
+    /// <summary>A builder for one file or template copy: a spare one of this thread when there is one.</summary>
     public static SceneBuilder Rent(ContentManager content, string file)
     {
         if (_spare is { Count: > 0 } spare)
@@ -275,7 +276,7 @@ internal sealed partial class SceneBuilder
             if (keys[ObjectKey.Scale] is { ValueKind: not JsonValueKind.Undefined } scale)
             {
                 obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
-                    ? new Vector3((float)scale.GetDouble())
+                    ? new Vector3((float)JsonNumbers.Read(scale))
                     : ValueConverters.ReadVector3(scale);
             }
 

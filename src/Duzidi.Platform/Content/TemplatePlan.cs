@@ -137,7 +137,7 @@ internal sealed class TemplatePlan
 
             if (e.TryGetProperty("scale", out var scale))
             {
-                plan.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3((float)scale.GetDouble()) : ValueConverters.ReadVector3(scale);
+                plan.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3((float)JsonNumbers.Read(scale)) : ValueConverters.ReadVector3(scale);
             }
 
             if (e.TryGetProperty("active", out var active))

@@ -42,13 +42,13 @@ internal sealed class FrameDispatch
         Room(_starting, components.Count);
     }
 
-    // Exactly the room asked for: a second reserve after wake-up grows a list a little, not to twice its length.
+    // A list grows only when the room left is nearly used (a second reserve after wake-up mostly keeps it), and
+    // then to exactly the room asked for, not to twice its length.
     private static void Room<T>(List<T> list, int count)
     {
-        var wanted = WithRoom(count);
-        if (list.Capacity < wanted)
+        if (list.Capacity < count + 32)
         {
-            list.Capacity = wanted;
+            list.Capacity = WithRoom(count);
         }
     }
 
