@@ -283,7 +283,7 @@ internal sealed partial class SceneBuilder
 
         foreach (var p in a.EnumerateObject())
         {
-            if (p.Name is not ("target" or "component" or "operation" or "arg"))
+            if (!p.NameEquals("target"u8) && !p.NameEquals("component"u8) && !p.NameEquals("operation"u8) && !p.NameEquals("arg"u8))
             {
                 throw new FormatException($"unknown key '{p.Name}' (an action has target, component, operation, arg)");
             }
