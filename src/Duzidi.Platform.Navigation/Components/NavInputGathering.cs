@@ -124,19 +124,24 @@ public static class NavInputGathering
     {
         var box = NavInputMesh.Box(center, half, Quaternion.Identity, area);
         var positions = box.Positions;
+
+        // The world matrix once for all eight corners (what TransformPoint does per corner).
+        var toWorld = transform.LocalToWorldMatrix;
         for (var i = 0; i < positions.Length; i++)
         {
-            positions[i] = transform.TransformPoint(positions[i]);
+            positions[i] = Vector3.Transform(positions[i], toWorld);
         }
 
-        WindingFor(transform, box.Indices);
+        WindingFor(toWorld, box.Indices);
         return box;
     }
 
     // A mirroring scale turns clockwise triangles anticlockwise; swap two corners so fronts face out again.
-    private static int[] WindingFor(Transform transform, int[] indices)
+    private static int[] WindingFor(Transform transform, int[] indices) => WindingFor(transform.LocalToWorldMatrix, indices);
+
+    private static int[] WindingFor(Matrix4x4 toWorld, int[] indices)
     {
-        if (transform.LocalToWorldMatrix.GetDeterminant() >= 0f)
+        if (toWorld.GetDeterminant() >= 0f)
         {
             return indices;
         }
