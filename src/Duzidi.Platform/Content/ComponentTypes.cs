@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -121,8 +122,12 @@ public sealed class MemberMap
     /// <summary>One settable member.</summary>
     public sealed class Member
     {
+        // Stands for "set through reflection" once a member is found not to compile.
+        private static readonly Action<object, object?> ReflectionOnly = static (_, _) => { };
+
         private readonly FieldInfo? _field;
         private readonly PropertyInfo? _property;
+        private Action<object, object?>? _setter;
 
         internal Member(string name, Type type, FieldInfo? field, PropertyInfo? property)
         {
@@ -138,8 +143,31 @@ public sealed class MemberMap
 
         public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 
+        /// <summary>
+        /// Sets the member: on a class through an assignment compiled on first use, failing as reflection does (a
+        /// throwing setter's exception inside a <see cref="TargetInvocationException"/>, a value of the wrong type
+        /// refused by reflection itself); on a struct (a boxed copy) through reflection.
+        /// </summary>
         public void Set(object target, object? value)
         {
+            var set = _setter ??= CompileSetter();
+            if (!ReferenceEquals(set, ReflectionOnly))
+            {
+                try
+                {
+                    set(target, value);
+                    return;
+                }
+                catch (Exception ex) when (ex is InvalidCastException || (ex is NullReferenceException && value is null))
+                {
+                    // Reflection below gives the same outcome as before: its own error for the wrong type, a default for null.
+                }
+                catch (Exception ex) when (_property != null)
+                {
+                    throw new TargetInvocationException(ex);
+                }
+            }
+
             if (_field != null)
             {
                 _field.SetValue(target, value);
@@ -147,6 +175,30 @@ public sealed class MemberMap
             else
             {
                 _property!.SetValue(target, value);
+            }
+        }
+
+        private Action<object, object?> CompileSetter()
+        {
+            var owner = _field?.DeclaringType ?? _property!.DeclaringType;
+            if (owner == null || owner.IsValueType || (_field != null && _field.IsInitOnly) || (_property != null && _property.SetMethod == null))
+            {
+                return ReflectionOnly;
+            }
+
+            try
+            {
+                var target = Expression.Parameter(typeof(object), "target");
+                var value = Expression.Parameter(typeof(object), "value");
+                var typed = Expression.Convert(target, owner);
+                Expression body = _field != null
+                    ? Expression.Assign(Expression.Field(typed, _field), Expression.Convert(value, _field.FieldType))
+                    : Expression.Call(typed, _property!.SetMethod!, Expression.Convert(value, _property.PropertyType));
+                return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                return ReflectionOnly;
             }
         }
     }

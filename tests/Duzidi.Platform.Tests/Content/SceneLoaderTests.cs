@@ -83,6 +83,8 @@ public class SceneLoaderTests
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "mood": "Sad" } ] } ] }""", "field 'mood': expected one of Calm, Angry")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "onUse": [ { "target": "X", "component": "Holder", "operation": "Fly" } ] } ] } ] }""", "field 'onUse': action 0: Holder has no public operation 'Fly'")]
     [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Holder", "spawn": "NoTemplate" } ] } ] }""", "field 'spawn': no Template asset named 'NoTemplate'")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Picky", "Level": 12 } ] } ] }""", "component 'Picky', field 'Level': level must be 0..9")]
+    [InlineData("""{ "objects": [ { "name": "X", "components": [ { "type": "Picky", "Locked": true } ] } ] }""", "component 'Picky', field 'Locked': the lock is set in play only")]
     [InlineData("""{ "objects": [ { "name": "X", "colour": 1 } ] }""", "object 'X': unknown key 'colour'")]
     [InlineData("""{ "objects": [ { "n\u0061me": "X", "c\u006Flour": 1 } ] }""", "object 'X': unknown key 'colour'")]
     [InlineData("""{ "objects": [ { "name": "X", "name": "Y", "components": [ { "type": "H\u006Flder", "cuont": 1 } ] } ] }""", "object 'Y', component 'Holder', field 'cuont': unknown field")]

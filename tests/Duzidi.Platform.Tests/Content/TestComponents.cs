@@ -63,6 +63,24 @@ public sealed class Exploding : Component
     public Exploding() => throw new InvalidOperationException("boom");
 }
 
+/// <summary>A component whose property setters refuse some values.</summary>
+public sealed class Picky : Component
+{
+    private int _level;
+
+    public int Level
+    {
+        get => _level;
+        set => _level = value is >= 0 and <= 9 ? value : throw new ArgumentOutOfRangeException(nameof(value), "level must be 0..9");
+    }
+
+    public bool Locked
+    {
+        get => false;
+        set => throw new InvalidOperationException("the lock is set in play only");
+    }
+}
+
 internal static class ContentFixture
 {
     public static (Engine Engine, ContentManager Content, MemoryLogSink Sink) Create()
