@@ -17,6 +17,8 @@ public sealed class ContentManager
 
     internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
 
+    private static readonly JsonDocumentOptions StrictJsonOptions = new() { MaxDepth = 64 };
+
     public ContentManager(string? root = null)
     {
         Root = root;
@@ -56,7 +58,7 @@ public sealed class ContentManager
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(utf8, JsonOptions);
+            doc = ParseJson(utf8);
         }
         catch (JsonException ex)
         {
@@ -89,6 +91,20 @@ public sealed class ContentManager
         }
 
         return new ParsedScene(name, source.File, doc, rented) { Source = source, Stamp = stamp };
+    }
+
+    // Strict JSON reads faster than JSON with comments and trailing commas allowed; generated files are strict,
+    // and a hand-written one with comments is read again with them allowed (its errors come from that read).
+    private static JsonDocument ParseJson(ReadOnlyMemory<byte> utf8)
+    {
+        try
+        {
+            return JsonDocument.Parse(utf8, StrictJsonOptions);
+        }
+        catch (JsonException)
+        {
+            return JsonDocument.Parse(utf8, JsonOptions);
+        }
     }
 
     /// <summary>Loads ahead, on worker threads, the assets the scene names whose loaders are safe off the game thread; returns when done.</summary>

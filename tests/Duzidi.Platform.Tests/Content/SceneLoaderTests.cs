@@ -57,6 +57,18 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void HandWrittenScene_WithCommentsAndTrailingCommas_Loads()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterText("S", """
+        { // a scene written by hand
+          "objects": [ { "name": "X", /* counted */ "components": [ { "type": "Holder", "count": 3, }, ], }, ],
+        }
+        """);
+        Assert.Equal(3, engine.GetModule<SceneLoader>().LoadNow("S").Find("X")!.GetComponent<Holder>()!.count);
+    }
+
+    [Fact]
     public void ActionWithoutArgument_OnOneArgumentOperation_ReceivesTheSendersValue()
     {
         var (engine, content, _) = ContentFixture.Create();
