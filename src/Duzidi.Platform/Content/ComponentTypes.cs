@@ -127,7 +127,10 @@ public sealed class MemberMap
 
         private readonly FieldInfo? _field;
         private readonly PropertyInfo? _property;
+        private const int CompileAfterSets = 256;
+
         private Action<object, object?>? _setter;
+        private int _reflectedSets;
 
         internal Member(string name, Type type, FieldInfo? field, PropertyInfo? property)
         {
@@ -144,14 +147,21 @@ public sealed class MemberMap
         public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 
         /// <summary>
-        /// Sets the member: on a class through an assignment compiled on first use, failing as reflection does (a
+        /// Sets the member: on a class, once it has been set often, through an assignment compiled for it, failing as reflection does (a
         /// throwing setter's exception inside a <see cref="TargetInvocationException"/>, a value of the wrong type
         /// refused by reflection itself); on a struct (a boxed copy) through reflection.
         /// </summary>
         public void Set(object target, object? value)
         {
-            var set = _setter ??= CompileSetter();
-            if (!ReferenceEquals(set, ReflectionOnly))
+            // Compiling costs more than a few hundred reflected sets, so only members set often are compiled
+            // (the level's renderers and colliders by its second load); a first load stays as quick as before.
+            var set = _setter;
+            if (set == null && ++_reflectedSets >= CompileAfterSets)
+            {
+                set = _setter = CompileSetter();
+            }
+
+            if (set != null && !ReferenceEquals(set, ReflectionOnly))
             {
                 try
                 {
@@ -188,6 +198,9 @@ public sealed class MemberMap
 
             try
             {
+                // Reflection runs the owner's static initialiser before it sets a member; so does this, so the
+                // statics are made while the scene loads, not when play first reaches them.
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(owner.TypeHandle);
                 var target = Expression.Parameter(typeof(object), "target");
                 var value = Expression.Parameter(typeof(object), "value");
                 var typed = Expression.Convert(target, owner);

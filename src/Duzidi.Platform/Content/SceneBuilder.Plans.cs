@@ -108,7 +108,7 @@ internal sealed partial class SceneBuilder
             _planned.Add(new PlannedComponent(c, cp));
         }
 
-        obj.Transform.ReserveChildren(obj.Transform.ChildCount + plan.Children.Length);
+        obj.Transform.SizeChildList(obj.Transform.ChildCount + plan.Children.Length);
         foreach (var child in plan.Children)
         {
             CreatePlanned(scene, child, obj.Transform);

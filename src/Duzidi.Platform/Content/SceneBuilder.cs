@@ -215,7 +215,7 @@ internal sealed partial class SceneBuilder
             }
             else
             {
-                obj.Transform.ReserveChildren(obj.Transform.ChildCount + children.GetArrayLength());
+                obj.Transform.SizeChildList(obj.Transform.ChildCount + children.GetArrayLength());
                 foreach (var c in children.EnumerateArray())
                 {
                     CreateObject(scene, c, obj.Transform);

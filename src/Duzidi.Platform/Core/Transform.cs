@@ -17,9 +17,7 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-
-    // Made on the first inverse asked for: most transforms never need one.
-    private System.Runtime.CompilerServices.StrongBox<Matrix4x4>? _worldToLocal;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     private bool _inverseDirty = true;
@@ -156,25 +154,27 @@ public sealed class Transform
         get
         {
             Refresh();
-            var inverse = _worldToLocal ??= new System.Runtime.CompilerServices.StrongBox<Matrix4x4>();
             if (_inverseDirty)
             {
-                if (!Matrix4x4.Invert(_localToWorld, out inverse.Value))
+                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal))
                 {
-                    inverse.Value = Matrix4x4.Identity;
+                    _worldToLocal = Matrix4x4.Identity;
                 }
 
                 _inverseDirty = false;
             }
 
-            return inverse.Value;
+            return _worldToLocal;
         }
     }
 
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Makes room for this many children, so parenting objects here during play grows nothing.</summary>
-    public void ReserveChildren(int count)
+    public void ReserveChildren(int count) => ChildList().EnsureCapacity(count);
+
+    /// <summary>Room for exactly this many children, for a builder that knows how many follow.</summary>
+    internal void SizeChildList(int count)
     {
         if (ReferenceEquals(_children, NoChildren))
         {

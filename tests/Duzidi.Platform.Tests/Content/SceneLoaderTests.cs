@@ -57,6 +57,20 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void RefusingSetters_ReportTheirField_AlsoOnceTheSetterIsCompiled()
+    {
+        // Enough objects that the members are set through their compiled setters before the end.
+        const int objects = 400;
+        var items = Enumerable.Range(0, objects).Select(i =>
+            $$"""{ "name": "P{{i}}", "components": [ { "type": "Picky", "Level": {{(i % 10 == 9 ? 12 : 3)}}, "Locked": true } ] }""");
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterText("Many", $$"""{ "objects": [ {{string.Join(",", items)}} ] }""");
+        var ex = Assert.Throws<ContentException>(() => engine.GetModule<SceneLoader>().LoadNow("Many"));
+        Assert.Equal(objects, ex.Problems.Count(p => p.EndsWith("field 'Locked': the lock is set in play only", StringComparison.Ordinal)));
+        Assert.Equal(objects / 10, ex.Problems.Count(p => p.Contains("field 'Level': level must be 0..9", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void HandWrittenScene_WithCommentsAndTrailingCommas_Loads()
     {
         var (engine, content, _) = ContentFixture.Create();
