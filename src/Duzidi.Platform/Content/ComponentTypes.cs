@@ -91,6 +91,14 @@ public sealed class MemberMap
 
     public bool TryGet(string name, out Member member) => _members.TryGetValue(name, out member!);
 
+    // Scene files being built on this thread; setters are compiled only inside such a build.
+    [ThreadStatic]
+    private static int _fileBuilds;
+
+    internal static void BeginFileBuild() => _fileBuilds++;
+
+    internal static void EndFileBuild() => _fileBuilds--;
+
     /// <summary>The member a scene file's property names, looked up without making a string of the name.</summary>
     public bool TryGet(JsonProperty property, out Member member)
     {
@@ -153,10 +161,11 @@ public sealed class MemberMap
         /// </summary>
         public void Set(object target, object? value)
         {
-            // Compiling costs more than a few hundred reflected sets, so only members set often are compiled
-            // (the level's renderers and colliders by its second load); a first load stays as quick as before.
+            // Compiling costs more than a few hundred reflected sets, so only members set often while a scene file
+            // builds are compiled (the level's renderers and colliders during its first load); copies made in play
+            // never compile, so play allocates nothing for it.
             var set = _setter;
-            if (set == null && ++_reflectedSets >= CompileAfterSets)
+            if (set == null && _fileBuilds > 0 && ++_reflectedSets >= CompileAfterSets)
             {
                 set = _setter = CompileSetter();
             }

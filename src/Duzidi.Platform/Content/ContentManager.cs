@@ -159,12 +159,14 @@ public sealed class ContentManager
             if (root.TryGetProperty("objects", out var objects))
             {
                 var builder = SceneBuilder.Rent(this, parsed.File);
+                MemberMap.BeginFileBuild();
                 try
                 {
                     builder.BuildObjects(scene, objects, null);
                 }
                 finally
                 {
+                    MemberMap.EndFileBuild();
                     SceneBuilder.Return(builder);
                 }
             }
