@@ -1,15 +1,16 @@
 using System.Numerics;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
+using Duzidi.Platform.Physics;
 
 namespace Duzidi.Game.Entities;
 
 /// <summary>
 /// Copies of a template made ahead, so that placing one in play only moves it and switches it on. Each copy wakes
-/// when it is made (its components' Awake: a sound's mixer voice, say) with every component held disabled, so that
-/// nothing enables, starts, plays or touches the physics world; then it is switched off and its components' own
-/// enabled flags are put back. Taking it runs the enable and start hooks, as for a fresh copy. Once the copies are
-/// used up, further ones are made on demand.
+/// when it is made (its components' Awake: a sound's mixer voice, say) with every component but its colliders held
+/// disabled, so that nothing starts or plays; its colliders' shapes are built and, when the copy is switched off
+/// before any physics step, parked. Then the held components' enabled flags are put back. Taking a copy runs the
+/// enable and start hooks, as for a fresh copy. Once the copies are used up, further ones are made on demand.
 /// </summary>
 public sealed class PreparedCopies
 {
@@ -24,6 +25,7 @@ public sealed class PreparedCopies
         _ready = new Stack<SceneObject>(count);
         var components = new List<Component>();
         var held = new List<Component>();
+        var physics = scene.TryGetSystem<PhysicsSystem>();
         for (var i = 0; i < count; i++)
         {
             SceneObject copy;
@@ -35,7 +37,7 @@ public sealed class PreparedCopies
                 held.Clear();
                 foreach (var c in components)
                 {
-                    if (c.Enabled)
+                    if (c.Enabled && c is not Collider)
                     {
                         c.Enabled = false;
                         held.Add(c);
@@ -43,6 +45,7 @@ public sealed class PreparedCopies
                 }
             }
 
+            physics?.Flush();
             copy.SetActive(false);
             foreach (var c in held)
             {

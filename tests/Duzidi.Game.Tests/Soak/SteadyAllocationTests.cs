@@ -6,6 +6,7 @@ using Duzidi.Platform.Ads;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Input;
+using Duzidi.Platform.Physics;
 using Duzidi.Platform.Prefs;
 using Xunit;
 
@@ -70,23 +71,26 @@ public class SteadyAllocationTests
         Assert.NotEmpty(prepared);
         Assert.All(prepared, a => Assert.False(a.IsPlaying || a.SceneObject.ActiveSelf, "a prepared trap is live before it is placed"));
 
-        // The first placement warms the path; the second is measured.
+        // The first placement warms the path; the second and third (two traps in one place) are measured.
         stalker.PlaceTrap();
         JitQuiet.Wait();
         var before = GC.GetAllocatedBytesForCurrentThread();
         stalker.PlaceTrap();
+        stalker.PlaceTrap();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Step(engine, bot, 1, out _);
+        Step(engine, bot, 1, out var stepAllocated);
 
-        // Built from the scene data in play, a copy was 36-42 KB.
+        // Built from the scene data in play, a copy was 36-42 KB, and its trigger's body was built in the next step.
         Assert.Equal(0, allocated);
-        Assert.Equal(triggersBefore + 2, scene.FindObjectsOfType<AreaTrigger>().Length);
+        Assert.Empty(stepAllocated);
+        Assert.Equal(triggersBefore + 3, scene.FindObjectsOfType<AreaTrigger>().Length);
         var placed = scene.FindObjectsOfType<AreaTrigger>().Select(t => t.Transform.Parent!.SceneObject).Where(o => o.Name == "Stalker Trap").ToList();
-        Assert.Equal(2, placed.Count);
+        Assert.Equal(3, placed.Count);
         Assert.All(placed, trap =>
         {
             Assert.Equal(stalker.Transform.Position.Y, trap.Transform.Position.Y, 3);
             Assert.True(trap.GetComponent<AudioSource>()!.IsPlaying, "a trap's placing sound did not start");
+            Assert.NotNull(trap.GetComponentInChildren<BoxCollider>()?.Handle);
         });
     }
 
