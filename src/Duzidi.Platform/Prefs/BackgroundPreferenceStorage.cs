@@ -39,14 +39,14 @@ public sealed class BackgroundPreferenceStorage : IPreferenceStorage, IDisposabl
         _thread.Start();
     }
 
-    /// <summary>Loads through the inner storage and sizes both maps for what was loaded and a few keys more.</summary>
+    /// <summary>Loads through the inner storage and sizes both maps as the store sizes its own.</summary>
     public void Load(IDictionary<string, PreferenceValue> entries)
     {
         _inner.Load(entries);
         lock (_gate)
         {
-            _pending.EnsureCapacity(entries.Count + 16);
-            _writing.EnsureCapacity(entries.Count + 16);
+            _pending.EnsureCapacity(entries.Count + PreferenceStore.SpareKeys);
+            _writing.EnsureCapacity(entries.Count + PreferenceStore.SpareKeys);
         }
     }
 

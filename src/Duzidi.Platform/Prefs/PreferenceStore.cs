@@ -23,7 +23,13 @@ public sealed class PreferenceStore : IDisposable
         _storage = storage;
         _log = log;
         _storage.Load(_values);
+
+        // Room for the keys a run adds (the level's results, settings), so a first write of one grows nothing in play.
+        _values.EnsureCapacity(_values.Count + SpareKeys);
     }
+
+    /// <summary>Keys that can be added after the load before the map grows (the storage's copies are sized alike).</summary>
+    public const int SpareKeys = 32;
 
     /// <summary>The store in the user's configuration folder.</summary>
     public static PreferenceStore OpenDefault(Log log) => OpenFolder(PreferenceFolder.Default(), log);
