@@ -7,12 +7,13 @@ public sealed partial class NavCrowd
     private const int MaxWallPolygons = 16;
 
     // An agent is packed when its nearest neighbours fill every avoidance circle and the farthest of them is
-    // within this many of its radii (edge to edge). A packed agent re-plans its avoidance every other step, on
-    // alternate steps by crowd order so that half the crowd plans each step, and in between keeps the velocity it
-    // chose as long as the desired velocity stays near the one it was chosen for. Packed neighbours hem each
-    // other in and their choices change little from one step to the next; in a loose crowd the rule never
-    // applies and every agent plans every step.
+    // within this many of its radii (edge to edge). A packed agent re-plans its avoidance only every third step,
+    // on steps staggered by crowd order so that a third of the packed crowd plans each step, and in between keeps
+    // the velocity it chose as long as the desired velocity stays near the one it was chosen for. Packed
+    // neighbours hem each other in and their choices change little from one step to the next; in a loose crowd
+    // the rule never applies and every agent plans every step.
     private const float PackedReach = 4f;
+    private const int PackedPlanInterval = 3;
     private const float PackedDesiredDrift = 0.1f; // of the agent's speed
     private readonly int[] _wallPolys = new int[MaxWallPolygons];
     private readonly int[] _nearAgents = new int[LocalAvoidance.MaxCircles];
@@ -92,7 +93,7 @@ public sealed partial class NavCrowd
             return desired;
         }
 
-        if (agent.Packed && ((index + _step) & 1) != 0 && desired != Vector2.Zero)
+        if (agent.Packed && (uint)(index + _step) % PackedPlanInterval != 0 && desired != Vector2.Zero)
         {
             var drift = PackedDesiredDrift * agent.Speed;
             if (Vector2.DistanceSquared(desired, agent.PlannedFor) <= drift * drift)

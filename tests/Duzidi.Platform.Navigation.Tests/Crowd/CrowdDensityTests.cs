@@ -3,7 +3,7 @@ using Duzidi.Platform.Navigation;
 
 namespace Duzidi.Platform.Navigation.Tests;
 
-/// <summary>Dense crowds: packed agents plan every other step, separation passes, and nobody freezes or piles up.</summary>
+/// <summary>Dense crowds: packed agents plan every third step, separation passes, and nobody freezes or piles up.</summary>
 public sealed class CrowdDensityTests
 {
     private const float Step = 1f / 60f;
@@ -35,7 +35,7 @@ public sealed class CrowdDensityTests
     }
 
     [Fact]
-    public void TwoPackedGroupsCrossing_Arrive_WithoutPilingUp_AndPackedAgentsKeepTheirPlanOnAlternateSteps()
+    public void TwoPackedGroupsCrossing_Arrive_WithoutPilingUp_AndPackedAgentsPlanEveryThirdStep()
     {
         var crowd = new NavCrowd(Hall);
         var goals = new List<Vector3>();
@@ -73,8 +73,8 @@ public sealed class CrowdDensityTests
         }
 
         Assert.True(packedSteps > 200, $"packed agent-steps {packedSteps}");
-        // About half: a packed agent keeps its plan on alternate steps, and plans afresh on the others.
-        Assert.InRange(keptPlans, packedSteps * 0.3f, packedSteps * 0.6f);
+        // About two thirds: a packed agent plans afresh on every third step and keeps its plan on the others.
+        Assert.InRange(keptPlans, packedSteps * 0.5f, packedSteps * 0.8f);
         Assert.True(closest > 0.75f, $"closest pair {closest}");
         // The goals are as packed as the starts, so the last to arrive wait at the edge of the group.
         var missed = 0f;
