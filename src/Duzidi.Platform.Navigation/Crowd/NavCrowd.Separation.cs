@@ -4,13 +4,14 @@ namespace Duzidi.Platform.Navigation;
 
 public sealed partial class NavCrowd
 {
-    private const int SeparationIterations = 4;
+    private const int SeparationIterations = 6;
     private const float SeparationFactor = 0.7f;
     private const float SettledDisplacement = 0.002f;
 
     // Pushes overlapping agents apart over a few passes, each move constrained to the surface. After the first
     // pass only agents that were still pushed visibly, and those touching them, are looked at again: the rest had
-    // nothing left to resolve, and in a packed crowd they are most of it.
+    // nothing left to resolve, and in a packed crowd they are most of it. That keeps the later passes cheap, so a
+    // packed crowd (where packed agents keep their velocity between plans and bump more) gets more of them.
     private void Separate()
     {
         var count = _agents.Count;
