@@ -90,6 +90,35 @@ public sealed class CrowdDensityTests
     }
 
     [Fact]
+    public void CrowdQueueingAtADoor_AllGetThrough_WithoutPilingUp()
+    {
+        var crowd = new NavCrowd(Level.Hall().WallAlongZ(11.9f, 12.1f, 0f, 16f, 0f, 2.5f, 7f, 9f).Bake());
+        for (var row = 0; row < 6; row++)
+        {
+            for (var column = 0; column < 5; column++)
+            {
+                Agent(crowd, new Vector3(3f + (column * 0.9f), 0, 5.5f + (row * 0.9f)))
+                    .SetDestination(new Vector3(16f + (column * 0.9f), 0, 3.5f + (row * 1.8f)));
+            }
+        }
+
+        var closest = float.MaxValue;
+        var packedSteps = 0;
+        var through = -1;
+        for (var step = 0; step < 40 * 60 && through < 0; step++)
+        {
+            crowd.Update(Step);
+            closest = MathF.Min(closest, ClosestPair(crowd));
+            packedSteps += crowd.Agents.Count(a => a.Packed);
+            through = crowd.Agents.All(a => a.NextPosition.X > 12.5f) ? step : -1;
+        }
+
+        Assert.True(packedSteps > 100, $"packed agent-steps {packedSteps}");
+        Assert.True(through > 0 && through < 25 * 60, $"all through the door at step {through}");
+        Assert.True(closest > 0.7f, $"closest pair {closest}");
+    }
+
+    [Fact]
     public void LooseCrowd_NeverCountsAsPacked()
     {
         var crowd = new NavCrowd(Hall);
