@@ -87,17 +87,17 @@ public sealed class AudioModule : EngineModule
 
     internal void Register(AudioSource source) => _sources.Add(source);
 
-    internal void Unregister(AudioSource source) => _sources.Remove(source);
+    internal void Unregister(AudioSource source) => _sources.RemoveReference(source);
 
     internal void Register(AudioListener listener)
     {
-        _listeners.Remove(listener);
+        _listeners.RemoveReference(listener);
         _listeners.Add(listener);
     }
 
     internal void Unregister(AudioListener listener)
     {
-        _listeners.Remove(listener);
+        _listeners.RemoveReference(listener);
         if (ReferenceEquals(ActiveListener, listener))
         {
             ActiveListener = null;

@@ -51,6 +51,30 @@ public sealed class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void MoveAmongMoreShapesThanEverBefore_AllocatesNothing()
+    {
+        Walk(new Vector3(0f, 0f, 1f), 10);
+        JitQuiet.Wait();
+
+        // Twelve slivers in the corners of the capsule's bounds: near enough to be gathered, clear of the capsule.
+        var p = _player.Position;
+        foreach (var y in new[] { 0.1f, 0.9f, 1.7f })
+        {
+            foreach (var (x, z) in new[] { (0.38f, 0.38f), (-0.38f, 0.38f), (0.38f, -0.38f), (-0.38f, -0.38f) })
+            {
+                _world.StaticBox(p + new Vector3(x, y, z), new Vector3(0.02f));
+            }
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _player.Move(new Vector3(0f, -0.001f, 0f));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(Vector3.Distance(p, _player.Position), 0f, 0.01f);
+    }
+
+    [Fact]
     public void Character_SettlesOnTheFloor_Grounded()
     {
         Assert.True(_player.IsGrounded);

@@ -2,8 +2,10 @@ using System.Globalization;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Prefs;
 
-// Writes an ever-growing counter to the preference store in FOLDER and prints each value once its write has
-// returned, until it is killed. Every log line goes to standard error, where the parent fails on it.
+// Writes an ever-growing counter to the preference store in FOLDER, as the game does (saves handed to the
+// background writer, which coalesces them), and after every third value waits for the store's flush and prints
+// that value: a printed value is a completed write. Runs until it is killed. Every log line goes to standard
+// error, where the parent fails on it.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Duzidi.PrefsChild FOLDER");
@@ -12,7 +14,7 @@ if (args.Length != 1)
 
 var log = new Log();
 log.AddSink(new StandardErrorSink());
-var store = new PreferenceStore(new FilePreferenceStorage(args[0], log), log);
+var store = PreferenceStore.OpenFolder(args[0], log);
 
 // A few more keys make the file long enough for a kill to land in the middle of writing it.
 store.SetFloat(PrefKeys.Volume, 0.75f);
@@ -25,6 +27,12 @@ var line = new byte[16];
 for (var n = store.GetInt(CrashKeys.Counter) + 1; ; n++)
 {
     store.SetInt(CrashKeys.Counter, n);
+    if (n % 3 != 0)
+    {
+        continue;
+    }
+
+    store.Flush();
     n.TryFormat(line, out var written, provider: CultureInfo.InvariantCulture);
     line[written] = (byte)'\n';
     output.Write(line, 0, written + 1);

@@ -34,9 +34,22 @@ public class StressBenchmarks
     private (Vector3 Origin, Vector3 Direction)[] _rays = Array.Empty<(Vector3, Vector3)>();
     private Vector3 _playerPosition;
     private int _frame;
+    private bool _tallying;
+    private GameThreadTally _tally;
 
     [Params(8, 16, 64)]
     public int Stalkers { get; set; }
+
+    // The host's start-up compile, once per process, as a real start runs it under the menu: without it the first
+    // call of an operation by name in play (the figure's collapse at 30 s) resolves it by reflection, about 4 KB.
+    private static readonly Lazy<int> Compiled = new(() =>
+    {
+        PhysicsWarmup.RunOnce();
+        return PlatformModules.Assemblies.Append(typeof(GameHost).Assembly).Sum(CodeWarmup.Prepare);
+    });
+
+    /// <summary>Each case's game-thread allocation over its frames after setup, by stalker count (read by a column).</summary>
+    public static Dictionary<int, GameThreadTally> GameThreadTallies { get; } = new();
 
     /// <summary>Hits of the last frame's ray queries (kept so the queries are not optimised away).</summary>
     public int LastHits { get; private set; }
@@ -44,6 +57,7 @@ public class StressBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        _ = Compiled.Value;
         _engine = BenchEngines.Headless();
         var scene = BenchEngines.CreatureTestWithPlayerOnRoof(_engine, out var player);
         _playerPosition = player.Transform.Position;
@@ -81,14 +95,21 @@ public class StressBenchmarks
         {
             Frame();
         }
+
+        _tallying = true;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup()
+    {
+        GameThreadTallies[Stalkers] = _tally;
+        _engine.Dispose();
+    }
 
     [Benchmark]
     public void Frame()
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         if (++_frame % 120 == 0)
         {
             for (var i = _frame / 120 % 2; i < _stalkers.Count; i += 2)
@@ -108,6 +129,10 @@ public class StressBenchmarks
 
         LastHits = hits;
         _engine.Frame(1f / 60f);
+        if (_tallying)
+        {
+            _tally = _tally.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
     }
 
     /// <summary>Rays from eye height inside the building, half short and half across it.</summary>
@@ -134,7 +159,14 @@ public class StressBenchmarks
             // in process, since the building and its creatures take seconds to set up.
             AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(60).WithIterationCount(1500).WithLaunchCount(1)
                 .WithToolchain(InProcessEmitToolchain.Instance));
-            AddColumn(StatisticColumn.Median, new PercentileColumn(99));
+            AddColumn(StatisticColumn.Median, new PercentileColumn(99), new GameThreadAllocationColumn());
         }
+    }
+
+    /// <summary>Frames counted, frames that allocated, and the most one frame allocated.</summary>
+    public readonly record struct GameThreadTally(long Frames, long AllocatingFrames, long MostBytes)
+    {
+        public GameThreadTally Add(long bytes) =>
+            new(Frames + 1, AllocatingFrames + (bytes != 0 ? 1 : 0), Math.Max(MostBytes, bytes));
     }
 }

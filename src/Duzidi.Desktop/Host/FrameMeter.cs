@@ -9,8 +9,12 @@ public sealed class FrameMeter
 {
     private readonly List<double> _steadyMs = new();
     private readonly List<SceneLoadFigure> _loads = new();
+    private readonly List<(int Frame, long Bytes)> _allocating = new(MaxListedAllocatingFrames);
     private int _framesInScene;
     private long _allocated;
+
+    /// <summary>How many allocating steady frames <see cref="FirstAllocatingFrames"/> keeps.</summary>
+    public const int MaxListedAllocatingFrames = 16;
 
     public FrameMeter(int warmup) => Warmup = warmup;
 
@@ -32,6 +36,9 @@ public sealed class FrameMeter
     public double AllocatedBytesPerSteadyFrame => SteadyFrames > 0 ? (double)_allocated / SteadyFrames : 0;
 
     public IReadOnlyList<SceneLoadFigure> Loads => _loads;
+
+    /// <summary>The first allocating steady frames, by frame index, with their bytes.</summary>
+    public IReadOnlyList<(int Frame, long Bytes)> FirstAllocatingFrames => _allocating;
 
     /// <summary>Whether the next frame counts as steady (before it runs; a scene change inside it makes it a load).</summary>
     public bool NextIsSteady => _framesInScene >= Warmup;
@@ -56,6 +63,10 @@ public sealed class FrameMeter
                 if (allocatedBytes != 0)
                 {
                     AllocatingFrames++;
+                    if (_allocating.Count < MaxListedAllocatingFrames)
+                    {
+                        _allocating.Add((Frames, allocatedBytes));
+                    }
                 }
 
                 if (ms > WorstSteadyMs)

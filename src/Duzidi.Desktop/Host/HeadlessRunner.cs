@@ -126,12 +126,35 @@ public static class HeadlessRunner
         figures.Outcome = engine.ExceptionCount > 0 || hide?.Error != null ? "error" : bot != null && !watcher.Decided ? "timeout" : watcher.Outcome;
         timings?.Finish();
         output.WriteLine(figures.ToText());
+        WriteAllocatingFrames(meter, output);
         if (probe != null)
         {
             WriteProbe(probe, output);
         }
 
         return figures;
+    }
+
+    private static void WriteAllocatingFrames(FrameMeter meter, TextWriter output)
+    {
+        if (meter.FirstAllocatingFrames.Count == 0)
+        {
+            return;
+        }
+
+        var line = new System.Text.StringBuilder("allocating steady frames (frame: bytes):");
+        foreach (var (frame, bytes) in meter.FirstAllocatingFrames)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {frame}: {bytes},");
+        }
+
+        line.Length--;
+        if (meter.AllocatingFrames > meter.FirstAllocatingFrames.Count)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" and {meter.AllocatingFrames - meter.FirstAllocatingFrames.Count} more");
+        }
+
+        output.WriteLine(line.ToString());
     }
 
     private static void WriteProbe(FrameProbe probe, TextWriter output)

@@ -71,7 +71,11 @@ public sealed partial class SmartFollower : Component
     public GameStateManager? _mg;
     public bool isFollow;
 
+    // Traps made ahead once the stalker is set to place them; a level rarely sees more than a few.
+    private const int PreparedTrapCount = 4;
+
     private IFollowerStates _loggedState;
+    private PreparedCopies? _traps;
 
     protected override void Start()
     {
@@ -93,6 +97,11 @@ public sealed partial class SmartFollower : Component
 
     protected override void Update()
     {
+        if (spawnBomb && _traps == null && bomb != null)
+        {
+            _traps = new PreparedCopies(Scene, bomb, PreparedTrapCount);
+        }
+
         if (!_active)
         {
             return;
@@ -241,7 +250,15 @@ public sealed partial class SmartFollower : Component
 
         var hand = _anim?.GetBoneTransform(HumanBone.LeftHand);
         var at = hand?.Position ?? Transform.Position;
-        Scene.Instantiate(bomb, new Vector3(at.X, Transform.Position.Y, at.Z), Quaternion.Identity);
+        var position = new Vector3(at.X, Transform.Position.Y, at.Z);
+        if (_traps != null)
+        {
+            _traps.Take(position, Quaternion.Identity);
+        }
+        else
+        {
+            Scene.Instantiate(bomb, position, Quaternion.Identity);
+        }
     }
 
     private void PlacingTrap()

@@ -15,6 +15,8 @@ public sealed partial class GameStateManager
     private readonly List<SmartFollower> _stalkers = new(16);
     private readonly List<Spider> _spiders = new(16);
     private PlayerMotor? _revivedPlayer;
+    private ReviveRoutine? _revive;
+    private SequenceHandle _reviveRun;
 
     /// <summary>Subtracts <paramref name="_dmg"/> without a floor; ignored while the game-over overlay is shown.</summary>
     public void GetDamage(int _dmg)
@@ -54,7 +56,7 @@ public sealed partial class GameStateManager
         isGameOver = true;
         if (possibleRespawn >= 1)
         {
-            StartSequence(ReviveSequence());
+            StartRevive();
         }
         else
         {
@@ -63,7 +65,7 @@ public sealed partial class GameStateManager
     }
 
     /// <summary>Starts the revive sequence at once, whatever <see cref="possibleRespawn"/> holds (it may go below 0).</summary>
-    public void Revive() => StartSequence(ReviveSequence());
+    public void Revive() => StartRevive();
 
     public void LoadGameOver()
     {
@@ -73,9 +75,22 @@ public sealed partial class GameStateManager
 
     public void ResetFreeButtons() => this.Prefs().SetInt(PrefKeys.FreeButtons, 0);
 
-    private IEnumerator<Wait> ReviveSequence()
+    // One routine serves every revive (a revive then allocates nothing); one started while another runs gets its own.
+    private void StartRevive()
     {
-        yield return Wait.Seconds(2f);
+        if (_reviveRun.IsRunning)
+        {
+            StartSequence(new ReviveRoutine(this).Restart());
+            return;
+        }
+
+        _revive ??= new ReviveRoutine(this);
+        _reviveRun = StartSequence(_revive.Restart());
+    }
+
+    /// <summary>The revive's first step, 2 s after the game over: the player back at the start with full health.</summary>
+    private void ReviveAtStart()
+    {
         Scene.FindObjectOfType<PlayerActions>()?.EndView();
         Log.Info("Revive");
         possibleRespawn -= 1;
@@ -111,9 +126,12 @@ public sealed partial class GameStateManager
             player.isAttacked = false;
             player.attackingEntity = null;
         }
+    }
 
-        yield return Wait.Seconds(0.5f);
-        player = _revivedPlayer;
+    /// <summary>The revive's last step, 0.5 s later: the view straightened and the creatures reset.</summary>
+    private void ReviveSettle()
+    {
+        var player = _revivedPlayer;
         if (player?.mainCam != null)
         {
             player.mainCam.LocalPosition = Vector3.Zero;

@@ -48,6 +48,7 @@ public sealed partial class GameStateManager : Component
         }
 
         PrepareMoneyTexts();
+        _revive = new ReviveRoutine(this);
     }
 
     /// <summary>Every total the money counter can show (doubled during a blessing) and every gain, made before play.</summary>

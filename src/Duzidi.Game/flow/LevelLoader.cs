@@ -24,12 +24,15 @@ public sealed class LevelLoader : Component
     public Image? progressBar;
 
     private SceneLoadOperation? _operation;
+    private LoadRoutine? _load;
+    private SequenceHandle _loadRun;
 
     /// <summary>The load under way, once the wait is over; null before and when nothing is loading.</summary>
     public SceneLoadOperation? CurrentLoad => _operation;
 
     protected override void Start()
     {
+        _load = new LoadRoutine(this);
         ShowProgress(false, 0f);
         if (startBlack)
         {
@@ -53,7 +56,7 @@ public sealed class LevelLoader : Component
         }
 
         Time.TimeScale = 1f;
-        StartSequence(LoadSequence(loader, _name));
+        StartLoad(loader, _name);
         _fade?.Play("FadeIn");
         Invoke(nameof(FadeAudioOut), loadAudioFade);
     }
@@ -64,27 +67,17 @@ public sealed class LevelLoader : Component
 
     private void FadeAudioOut() => GetComponent<CinematicAudioController>()?.SetFadeOut();
 
-    private IEnumerator<Wait> LoadSequence(SceneLoader loader, string name)
+    // One routine serves every load (starting one then allocates nothing); one started while another runs gets its own.
+    private void StartLoad(SceneLoader loader, string name)
     {
-        yield return Wait.Seconds(loadTime);
-        var op = loader.LoadAsync(name);
-        if (op == null)
+        if (_loadRun.IsRunning)
         {
-            Reveal();
-            yield break;
+            StartSequence(new LoadRoutine(this).Restart(loader, name));
+            return;
         }
 
-        _operation = op;
-        while (!op.IsDone)
-        {
-            ShowProgress(true, op.Progress);
-            yield return Wait.Frame;
-        }
-
-        if (op.Failed)
-        {
-            Reveal();
-        }
+        _load ??= new LoadRoutine(this);
+        _loadRun = StartSequence(_load.Restart(loader, name));
     }
 
     /// <summary>A load that did not switch scenes: the level shows again and its sound comes back.</summary>
@@ -105,5 +98,84 @@ public sealed class LevelLoader : Component
 
         progressBar.fillAmount = Math.Clamp(progress, 0f, 1f);
         progressBar.SceneObject.SetActive(visible);
+    }
+
+    /// <summary>
+    /// The load's timed steps as a routine that can be started again: wait <see cref="loadTime"/>, start the
+    /// asynchronous load, then follow its progress each frame; a refused or failed load reveals the scene again.
+    /// </summary>
+    private sealed class LoadRoutine : IEnumerator<Wait>
+    {
+        private readonly LevelLoader _owner;
+        private SceneLoader? _loader;
+        private string _name = string.Empty;
+        private SceneLoadOperation? _op;
+        private int _step;
+
+        public LoadRoutine(LevelLoader owner) => _owner = owner;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public LoadRoutine Restart(SceneLoader loader, string name)
+        {
+            _loader = loader;
+            _name = name;
+            _op = null;
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = Wait.Seconds(_owner.loadTime);
+                    return true;
+                case 1:
+                    _op = _loader!.LoadAsync(_name);
+                    if (_op == null)
+                    {
+                        _step = 3;
+                        _owner.Reveal();
+                        return false;
+                    }
+
+                    _owner._operation = _op;
+                    _step = 2;
+                    return Follow();
+                case 2:
+                    return Follow();
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose()
+        {
+        }
+
+        private bool Follow()
+        {
+            if (!_op!.IsDone)
+            {
+                _owner.ShowProgress(true, _op.Progress);
+                Current = Wait.Frame;
+                return true;
+            }
+
+            _step = 3;
+            if (_op.Failed)
+            {
+                _owner.Reveal();
+            }
+
+            return false;
+        }
     }
 }

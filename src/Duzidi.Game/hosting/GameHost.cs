@@ -43,7 +43,7 @@ public static class GameHost
         var prefs = options.UserPreferences
             ? PreferenceStore.OpenDefault(log)
             : options.PreferenceFolder != null
-                ? new PreferenceStore(new FilePreferenceStorage(options.PreferenceFolder, log), log)
+                ? PreferenceStore.OpenFolder(options.PreferenceFolder, log)
                 : new PreferenceStore(new MemoryPreferenceStorage(), log);
         var reachability = NetworkReachability.ForSystem(log);
         AppServices.Install(

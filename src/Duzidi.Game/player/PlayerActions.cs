@@ -62,6 +62,7 @@ public sealed partial class PlayerActions : Component
         _input = Scene.FindObjectOfType<InputManager>();
         _mg = Scene.FindObjectOfType<GameStateManager>();
         _camera = _pl?.mainCam;
+        PrepareBody();
         if (moneyUI != null)
         {
             _moneyText = moneyUI.GetComponent<Label>();
@@ -298,6 +299,19 @@ public sealed partial class PlayerActions : Component
     }
 
     private void EndBlessing() => doubleCoins = false;
+
+    // The body shown in the third-eye view is dressed and bound now, while hidden, rather than at its first showing
+    // in play (about 360 KB of bones, mesh and pose buffers).
+    private void PrepareBody()
+    {
+        if (plMesh == null || plMesh.ActiveSelf)
+        {
+            return;
+        }
+
+        plMesh.GetComponent<GeneratedRig>()?.Build();
+        plMesh.GetComponent<Animator>()?.GetBoneTransform(HumanBone.Hips);
+    }
 
     /// <summary>Looks through the nearest stalker's eye camera for <see cref="showTime"/> seconds.</summary>
     public void ShowMirnaView()

@@ -17,7 +17,7 @@ public sealed class SubManager : Component
     private float _baseFontSize;
 
     private readonly List<SubVoice> _voices = new(16);
-    private SceneObject[] _objects = Array.Empty<SceneObject>();
+    private readonly List<SceneObject> _objects = new(16);
 
     protected override void Start()
     {
@@ -38,18 +38,15 @@ public sealed class SubManager : Component
             return;
         }
 
-        if (_objects.Length != _voices.Count)
-        {
-            _objects = new SceneObject[_voices.Count];
-        }
-
+        // A reused list: the number of voices changes in play (a creature switched off).
+        _objects.Clear();
         for (var i = 0; i < _voices.Count; i++)
         {
-            _objects[i] = _voices[i].SceneObject;
+            _objects.Add(_voices[i].SceneObject);
         }
 
         IFindClosest.FindObjectByDistance(_objects, pl ?? Transform, out var nearest);
-        var voice = _voices[Array.IndexOf(_objects, nearest!.SceneObject)];
+        var voice = _voices[IndexOf(nearest!.SceneObject)];
         if (subText == null)
         {
             return;
@@ -58,5 +55,18 @@ public sealed class SubManager : Component
         subText.text = voice._textUI;
         subText.fontSize = _baseFontSize * GameSettings.SubtitleScale(this.Prefs()); // the player's subtitle size setting
         subText.color = voice._color != Vector4.Zero ? voice._color : defaultColor;
+    }
+
+    private int IndexOf(SceneObject obj)
+    {
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            if (ReferenceEquals(_objects[i], obj))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

@@ -44,7 +44,7 @@ public sealed class SubVoice : Component
 
     // On-demand subtitles by speaker name and text, composed at the start (or at first use for a name or text set
     // later), so speaking a line allocates nothing.
-    private readonly Dictionary<(string Name, string Text), string> _onDemandText = new();
+    private readonly Dictionary<(string Name, string Text), string> _onDemandText = new(SpeakerAndText.Instance);
 
     /// <summary>The index of the automatic dialogue's current line within the first group.</summary>
     public int AutoplayIndex => autoplayIndex;
@@ -209,5 +209,20 @@ public sealed class SubVoice : Component
         return automatic
             ? "<b>" + name + "</b> : \" <i>" + text + "</i>\" "
             : "<b>" + name + "</b> : \" <i>" + text + " </i>\" ";
+    }
+
+    /// <summary>
+    /// Compares the cache's keys by their two strings (ordinal). Given to the cache when it is made: with the key
+    /// type's default comparer, a lookup in play allocated 88 B once.
+    /// </summary>
+    private sealed class SpeakerAndText : IEqualityComparer<(string Name, string Text)>
+    {
+        public static readonly SpeakerAndText Instance = new();
+
+        public bool Equals((string Name, string Text) x, (string Name, string Text) y) =>
+            string.Equals(x.Name, y.Name, StringComparison.Ordinal) && string.Equals(x.Text, y.Text, StringComparison.Ordinal);
+
+        public int GetHashCode((string Name, string Text) key) =>
+            HashCode.Combine(StringComparer.Ordinal.GetHashCode(key.Name ?? string.Empty), StringComparer.Ordinal.GetHashCode(key.Text ?? string.Empty));
     }
 }

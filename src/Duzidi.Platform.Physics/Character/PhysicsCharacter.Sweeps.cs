@@ -14,7 +14,9 @@ public sealed partial class PhysicsCharacter
     // Penetrations deeper than this get an EPA refinement of the MPR estimate.
     private const float EpaThreshold = 0.02f;
 
-    private readonly List<IDynamicTreeProxy> _nearby = [];
+    // Shapes near the capsule, gathered for the push out of overlaps; sized for a crowded corner (walls, furniture,
+    // creatures), since growing it the first time more shapes are near than ever before happens mid-play.
+    private readonly List<IDynamicTreeProxy> _nearby = new(64);
 
     private void SlideSideways(ref Vector3 center, Vector3 move, ref CollisionFlags flags, out bool blocked)
     {

@@ -100,9 +100,9 @@ public abstract class Component
     /// Starts a timed sequence; its first step runs now, up to its first wait. Refused (with a warning) while the
     /// object is inactive. Deactivating the object stops it.
     /// </summary>
-    public TimedSequence? StartSequence(IEnumerator<Wait> routine) => Scene.Sequences.Start(this, routine);
+    public SequenceHandle StartSequence(IEnumerator<Wait> routine) => Scene.Sequences.Start(this, routine);
 
-    public void StopSequence(TimedSequence? sequence) => sequence?.Stop();
+    public void StopSequence(SequenceHandle sequence) => sequence.Stop();
 
     public void StopAllSequences() => Scene.Sequences.StopAll(this);
 

@@ -83,7 +83,7 @@ public sealed class Engine : IDisposable
         _systemFactories.Add((typeof(T), scene => scene.AddSystem(factory(scene))));
     }
 
-    /// <summary>Plain services by type (preference store, application services) shared by every scene.</summary>
+    /// <summary>Plain services by type (preference store, application services) shared by every scene; disposable ones end with the engine.</summary>
     public void SetService<T>(T service)
         where T : class => _services[typeof(T)] = service;
 
@@ -215,6 +215,16 @@ public sealed class Engine : IDisposable
         foreach (var m in _modules)
         {
             m.RunShutdown();
+        }
+
+        // Services that hold a thread or files (the preference writer) end with the engine, each once.
+        var disposed = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var service in _services.Values)
+        {
+            if (service is IDisposable disposable && disposed.Add(service))
+            {
+                disposable.Dispose();
+            }
         }
     }
 

@@ -1,34 +1,86 @@
 namespace Duzidi.Platform.Core;
 
-/// <summary>A running routine of a component that waits between its steps.</summary>
+/// <summary>A routine of a component that waits between its steps; its record is reused once the routine ends.</summary>
 public sealed class TimedSequence
 {
-    internal TimedSequence(Component owner, IEnumerator<Wait> routine)
-    {
-        Owner = owner;
-        Routine = routine;
-    }
+    internal TimedSequence(Component owner, IEnumerator<Wait> routine) => Reuse(owner, routine);
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; } = null!;
 
-    public bool IsRunning { get; internal set; } = true;
+    public bool IsRunning { get; internal set; }
 
-    internal IEnumerator<Wait> Routine { get; }
+    /// <summary>Counts the record's uses, so that a handle of an earlier use no longer reaches it.</summary>
+    internal int Generation { get; private set; }
+
+    internal IEnumerator<Wait> Routine { get; private set; } = null!;
 
     internal Wait Current { get; set; }
 
     internal double ResumeAt { get; set; }
 
-    public void Stop() => IsRunning = false;
+    internal TimedSequence Reuse(Component owner, IEnumerator<Wait> routine)
+    {
+        Owner = owner;
+        Routine = routine;
+        IsRunning = true;
+        Current = default;
+        ResumeAt = 0;
+        return this;
+    }
+
+    /// <summary>Lets go of the routine and its owner, and ends every handle of this use.</summary>
+    internal void Retire()
+    {
+        IsRunning = false;
+        Generation++;
+        Owner = null!;
+        Routine = null!;
+    }
+}
+
+/// <summary>The handle of one started sequence: stopping it or asking whether it runs only reaches that one.</summary>
+public readonly struct SequenceHandle
+{
+    private readonly TimedSequence? _sequence;
+    private readonly int _generation;
+
+    internal SequenceHandle(TimedSequence sequence)
+    {
+        _sequence = sequence;
+        _generation = sequence.Generation;
+    }
+
+    public bool IsRunning => _sequence is { } s && s.Generation == _generation && s.IsRunning;
+
+    public void Stop()
+    {
+        if (_sequence is { } s && s.Generation == _generation)
+        {
+            s.IsRunning = false;
+        }
+    }
 }
 
 /// <summary>The scene's timed sequences, resumed once per frame after the late step.</summary>
 public sealed class TimedSequences
 {
-    private readonly Scene _scene;
-    private readonly List<TimedSequence> _running = new();
+    // Records kept for the next sequences: starting one in play then allocates only its routine.
+    private const int SpareRecords = 16;
 
-    internal TimedSequences(Scene scene) => _scene = scene;
+    private readonly Scene _scene;
+    private readonly List<TimedSequence> _running = new(SpareRecords);
+    private readonly Stack<TimedSequence> _spare = new(SpareRecords);
+
+    internal TimedSequences(Scene scene)
+    {
+        _scene = scene;
+        for (var i = 0; i < SpareRecords; i++)
+        {
+            var record = new TimedSequence(null!, null!);
+            record.Retire();
+            _spare.Push(record);
+        }
+    }
 
     public int RunningCount
     {
@@ -47,21 +99,26 @@ public sealed class TimedSequences
         }
     }
 
-    internal TimedSequence? Start(Component owner, IEnumerator<Wait> routine)
+    internal SequenceHandle Start(Component owner, IEnumerator<Wait> routine)
     {
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             _scene.Engine.Log.Warning($"Timed sequence of {owner.GetType().Name} not started: '{owner.SceneObject.Name}' is inactive.");
-            return null;
+            return default;
         }
 
-        var seq = new TimedSequence(owner, routine);
+        var seq = _spare.TryPop(out var spare) ? spare.Reuse(owner, routine) : new TimedSequence(owner, routine);
+        var handle = new SequenceHandle(seq);
         if (Advance(seq))
         {
             _running.Add(seq);
         }
+        else
+        {
+            Release(seq);
+        }
 
-        return seq;
+        return handle;
     }
 
     internal void StopAll(Component owner)
@@ -101,17 +158,38 @@ public sealed class TimedSequences
             }
         }
 
-        _running.RemoveAll(static s => !s.IsRunning);
+        // Sequences started during the pass sit after the ones resumed; the order of the rest is kept.
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var s = _running[i];
+            if (s.IsRunning)
+            {
+                _running[kept++] = s;
+            }
+            else
+            {
+                Release(s);
+            }
+        }
+
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     internal void Clear()
     {
         foreach (var s in _running)
         {
-            s.IsRunning = false;
+            Release(s);
         }
 
         _running.Clear();
+    }
+
+    private void Release(TimedSequence s)
+    {
+        s.Retire();
+        _spare.Push(s);
     }
 
     private bool SafeCondition(TimedSequence s)

@@ -8,4 +8,9 @@ public interface IPreferenceStorage
 
     /// <summary>Persists the whole map. On failure returns false with a reason naming the place; nothing already saved is damaged.</summary>
     bool TrySave(IReadOnlyDictionary<string, PreferenceValue> entries, out string error);
+
+    /// <summary>Returns once every earlier save is stored; storages that save within <see cref="TrySave"/> return at once.</summary>
+    void Flush()
+    {
+    }
 }

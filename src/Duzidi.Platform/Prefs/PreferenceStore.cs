@@ -3,10 +3,11 @@ using Duzidi.Platform.Core;
 namespace Duzidi.Platform.Prefs;
 
 /// <summary>
-/// The per-installation map of string keys to 32-bit ints and floats. Every change is saved at once;
-/// a failed save is logged and the value stays in memory. Game thread only.
+/// The per-installation map of string keys to 32-bit ints and floats. Every change is saved at once (handed to
+/// the storage, which may write it in the background; reads see it at once); a failed save is logged and the value
+/// stays in memory. Game thread only.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private readonly IPreferenceStorage _storage;
@@ -22,11 +23,20 @@ public sealed class PreferenceStore
         _storage = storage;
         _log = log;
         _storage.Load(_values);
+
+        // Room for the keys a run adds (the level's results, settings), so a first write of one grows nothing in play.
+        _values.EnsureCapacity(_values.Count + SpareKeys);
     }
 
+    /// <summary>Keys that can be added after the load before the map grows (the storage's copies are sized alike).</summary>
+    public const int SpareKeys = 32;
+
     /// <summary>The store in the user's configuration folder.</summary>
-    public static PreferenceStore OpenDefault(Log log) =>
-        new(new FilePreferenceStorage(PreferenceFolder.Default(), log), log);
+    public static PreferenceStore OpenDefault(Log log) => OpenFolder(PreferenceFolder.Default(), log);
+
+    /// <summary>The store in <paramref name="folder"/>, its files written on a background thread.</summary>
+    public static PreferenceStore OpenFolder(string folder, Log log) =>
+        new(new BackgroundPreferenceStorage(new FilePreferenceStorage(folder, log), log), log);
 
     public int Count => _values.Count;
 
@@ -67,6 +77,16 @@ public sealed class PreferenceStore
 
         _values.Clear();
         Save(null);
+    }
+
+    /// <summary>Returns once every change so far is stored (or its failure logged): at quit, say.</summary>
+    public void Flush() => _storage.Flush();
+
+    /// <summary>Stores what is pending and releases the storage.</summary>
+    public void Dispose()
+    {
+        _storage.Flush();
+        (_storage as IDisposable)?.Dispose();
     }
 
     private bool TryGet(string key, out PreferenceValue value)

@@ -24,6 +24,12 @@ public readonly record struct PreferenceValue
 
     public float FloatValue => BitConverter.Int32BitsToSingle(Bits);
 
+    // Compared field by field here: the generated equality goes through the default comparer of the kind, which is
+    // made at the first comparison (the first write of a key that already holds a value, mid-play).
+    public bool Equals(PreferenceValue other) => Kind == other.Kind && Bits == other.Bits;
+
+    public override int GetHashCode() => HashCode.Combine((byte)Kind, Bits);
+
     public static PreferenceValue FromInt(int value) => new(PreferenceKind.Int, value);
 
     public static PreferenceValue FromFloat(float value) => new(PreferenceKind.Float, BitConverter.SingleToInt32Bits(value));

@@ -25,6 +25,7 @@ public class FrameMeterTests
         Assert.Equal(3, meter.WorstSteadyFrame);
         Assert.Equal(80, meter.WorstMs);
         Assert.Equal(2, meter.AllocatingFrames);
+        Assert.Equal([(3, 16L), (7, 8L)], meter.FirstAllocatingFrames);
         Assert.Equal(8.0, meter.AllocatedBytesPerSteadyFrame);
         Assert.Equal([5.0, 7.0, 9.0], meter.SortedSteadyMs());
         Assert.Equal([new SceneLoadFigure("Duzidi", 0, 900), new SceneLoadFigure("GameOver", 4, 60)], meter.Loads);

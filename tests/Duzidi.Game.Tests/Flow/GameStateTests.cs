@@ -132,6 +132,31 @@ public class GameStateTests
         Assert.Equal("-1", state.dayCount!.text);
     }
 
+    [Fact]
+    public void Revive_StartedAgain_AllocatesNothing_AndOneStartedDuringAnotherRunsToo()
+    {
+        using var f = new GameFixture();
+        var state = f.State();
+        state.possibleRespawn = 4;
+        f.Frames(1);
+        state.Revive();
+        f.Seconds(3f);
+        Assert.Equal(3, state.possibleRespawn);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        state.Revive();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        f.Seconds(1f);
+        state.Revive();
+        f.Seconds(1.1f);
+        Assert.Equal(2, state.possibleRespawn);
+        f.Seconds(1f);
+        Assert.Equal(1, state.possibleRespawn);
+        Assert.Equal("1", state.dayCount!.text);
+    }
+
     [Theory]
     [InlineData(true, 24)]
     [InlineData(false, 12)]

@@ -1,3 +1,4 @@
+using Duzidi.Platform.Animation;
 using System.Numerics;
 using Duzidi.Game.Entities;
 using Duzidi.Game.Flow;
@@ -276,6 +277,25 @@ public sealed class LevelPickupTests : IDisposable
                 break;
         }
 
+        Assert.Equal(0, _f.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void ThirdEyeView_FirstShowing_FindsTheHiddenBodyDressed_AndAllocatesNoRig()
+    {
+        Load(mode: 1);
+        var body = _actions.plMesh!;
+        Assert.False(body.ActiveSelf);
+        Assert.NotNull(body.GetComponent<GeneratedRig>()!.Body);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _actions.ShowMirnaView();
+        _f.Frames(1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Dressed and bound at its first showing, the body cost about 360 KB in that frame.
+        Assert.True(body.ActiveSelf);
+        Assert.InRange(allocated, 0, 16 * 1024);
         Assert.Equal(0, _f.Engine.ExceptionCount);
     }
 

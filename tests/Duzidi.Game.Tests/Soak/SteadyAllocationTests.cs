@@ -1,8 +1,12 @@
+using Duzidi.Game.Entities;
+using Duzidi.Game.Events;
 using Duzidi.Game.Hosting;
+using Duzidi.Platform.Audio;
 using Duzidi.Platform.Ads;
 using Duzidi.Platform.Content;
 using Duzidi.Platform.Core;
 using Duzidi.Platform.Input;
+using Duzidi.Platform.Physics;
 using Duzidi.Platform.Prefs;
 using Xunit;
 
@@ -48,23 +52,46 @@ public class SteadyAllocationTests
     }
 
     [Fact]
-    public void FirstTrapCopiedInPlay_FindsItsSoundsLoadedWithTheLevel()
+    public void TrapPlacedInPlay_IsAPreparedCopy_SwitchedOnWithItsSoundAndTrigger()
     {
+        var bot = Bots.Create("wanderer")!;
         using var engine = GameHost.CreateEngine(
             new GameHostOptions { Seed = 1, SynchronousLoads = true, ConsoleLog = false },
             new PlatformDevices { Input = new VirtualInputDevice() });
+        GameHost.InstallAds(engine, new LocalRewardedAdService(() => false, new SilentScheduler(), engine.Log));
         engine.GetService<PreferenceStore>().SetInt(PrefKeys.GameMode, 2);
+        bot.Attach(engine);
         engine.GetModule<SceneLoader>().LoadNow("Duzidi");
+        Step(engine, bot, 10, out _);
         var scene = engine.Scene!;
-        var trap = scene.FindObjectOfType<Duzidi.Game.Entities.SmartFollower>()?.bomb;
-        Assert.NotNull(trap);
+        var stalker = scene.FindObjectOfType<SmartFollower>();
+        Assert.NotNull(stalker);
+        var triggersBefore = scene.FindObjectsOfType<AreaTrigger>().Length;
+        var prepared = scene.FindObjectsOfType<AudioSource>(includeInactive: true).Where(a => a.Name == "Stalker Trap").ToList();
+        Assert.NotEmpty(prepared);
+        Assert.All(prepared, a => Assert.False(a.IsPlaying || a.SceneObject.ActiveSelf, "a prepared trap is live before it is placed"));
 
+        // The first placement warms the path; the second and third (two traps in one place) are measured.
+        stalker.PlaceTrap();
+        JitQuiet.Wait();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Instantiate(trap, new System.Numerics.Vector3(22, 3.2f, 9), System.Numerics.Quaternion.Identity);
+        stalker.PlaceTrap();
+        stalker.PlaceTrap();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Step(engine, bot, 1, out var stepAllocated);
 
-        // The copy itself is some tens of kilobytes; decoding its placing and snapping sounds here took 3.8 MB.
-        Assert.InRange(allocated, 1, 256 * 1024);
+        // Built from the scene data in play, a copy was 36-42 KB, and its trigger's body was built in the next step.
+        Assert.Equal(0, allocated);
+        Assert.Empty(stepAllocated);
+        Assert.Equal(triggersBefore + 3, scene.FindObjectsOfType<AreaTrigger>().Length);
+        var placed = scene.FindObjectsOfType<AreaTrigger>().Select(t => t.Transform.Parent!.SceneObject).Where(o => o.Name == "Stalker Trap").ToList();
+        Assert.Equal(3, placed.Count);
+        Assert.All(placed, trap =>
+        {
+            Assert.Equal(stalker.Transform.Position.Y, trap.Transform.Position.Y, 3);
+            Assert.True(trap.GetComponent<AudioSource>()!.IsPlaying, "a trap's placing sound did not start");
+            Assert.NotNull(trap.GetComponentInChildren<BoxCollider>()?.Handle);
+        });
     }
 
     private static void Step(Engine engine, IBot bot, int frames, out List<string> allocating)

@@ -106,7 +106,7 @@ public sealed class VoiceAndLipSyncTests : IDisposable
     }
 
     [Fact]
-    public void SubManager_ShowsTheNearestVoice_EvenWhenItIsSilent_InItsOwnOrTheDefaultColour()
+    public void SubManager_ShowsTheNearestVoice_EvenWhenItIsSilent_InItsOwnOrTheDefaultColour_AndFollowsAVoiceFewerWithoutAllocating()
     {
         SubVoice near = null!;
         SubVoice far = null!;
@@ -129,8 +129,13 @@ public sealed class VoiceAndLipSyncTests : IDisposable
 
         near.SceneObject.SetActive(false);
         far.PlayLine("Patrol");
+        var before = GC.GetAllocatedBytesForCurrentThread();
         _f.Seconds(0.5f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Contains("Patrol line", hud.text);
+
+        // One voice fewer to search than at the last tick: the manager's list is reused.
+        Assert.Equal(0, allocated);
         Assert.Equal(far._color, hud.color);
     }
 

@@ -143,6 +143,37 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void SequenceHandle_OfAnEndedSequence_NeitherStopsNorReportsTheOneThatReusesItsRecord()
+    {
+        using var f = new EngineFixture();
+        var q = f.Scene.CreateObject("q").AddComponent<Stepper>();
+        var first = q.StartSequence(OneFrame());
+        f.Frames(2);
+        Assert.False(first.IsRunning);
+
+        // Every later start may take the first one's record; none of them may be reached through the old handle.
+        var later = new List<SequenceHandle>();
+        for (var i = 0; i < 20; i++)
+        {
+            later.Add(q.StartSequence(OneFrame()));
+        }
+
+        first.Stop();
+        Assert.False(first.IsRunning);
+        Assert.All(later, h => Assert.True(h.IsRunning));
+        later[3].Stop();
+        Assert.False(later[3].IsRunning);
+        f.Frames(2);
+        Assert.All(later, h => Assert.False(h.IsRunning));
+        Assert.Equal(0, f.Scene.Sequences.RunningCount);
+    }
+
+    private static IEnumerator<Wait> OneFrame()
+    {
+        yield return Wait.Frame;
+    }
+
+    [Fact]
     public void UnknownOperation_LogsErrorNamingIt()
     {
         using var f = new EngineFixture();

@@ -33,6 +33,41 @@ public class SteadyStateAllocationTests
         }
     }
 
+    /// <summary>A routine that can be started again once it has ended: two frame waits.</summary>
+    private sealed class TwoFrames : IEnumerator<Wait>
+    {
+        private int _step;
+
+        public int Finished { get; private set; }
+
+        public Wait Current => Wait.Frame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public TwoFrames Restart()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (++_step <= 2)
+            {
+                return true;
+            }
+
+            Finished++;
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose()
+        {
+        }
+    }
+
     [Fact]
     public void ThousandObjectScene_AllocatesNothingPerFrame_InSteadyState()
     {
@@ -56,6 +91,27 @@ public class SteadyStateAllocationTests
         f.Frames(600);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void StartingASequence_WithAReusedRoutine_AllocatesNothing()
+    {
+        using var f = new EngineFixture();
+        var owner = f.Scene.CreateObject("owner").AddComponent<Busy>();
+        var routine = new TwoFrames();
+        owner.StartSequence(routine.Restart());
+        f.Frames(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            owner.StartSequence(routine.Restart());
+            f.Frames(3);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(11, routine.Finished);
     }
 
     [Fact]

@@ -6,10 +6,13 @@ using Xunit.Abstractions;
 
 namespace Duzidi.Platform.Tests.Prefs;
 
-/// <summary>Kills a process that keeps writing preferences, at random moments, and checks what the next start finds.</summary>
+/// <summary>
+/// Kills a process that keeps writing preferences, at random moments, and checks what the next start finds: every
+/// value the child printed (it prints a value once the store's flush after it has returned) and an intact backup.
+/// </summary>
 public sealed class PreferenceCrashTests
 {
-    private const int Kills = 200;
+    private const int Kills = 500;
     private const string CounterKey = "Counter";
     private const int Seed = 4417;
     private static readonly TimeSpan FirstLineTimeout = TimeSpan.FromSeconds(20);
@@ -168,7 +171,8 @@ public sealed class PreferenceCrashTests
                 }
                 else
                 {
-                    Assert.Equal(Last + 1, n);
+                    // The child prints after its flushes only, so the values rise but skip those it did not wait for.
+                    Assert.True(n > Last, $"the child printed {n} after {Last}");
                 }
 
                 Last = n;

@@ -1,0 +1,51 @@
+using System.Collections;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Game.Flow;
+
+public sealed partial class GameStateManager
+{
+    /// <summary>The revive's timed steps as a routine that can be started again: 2 s, the first step, 0.5 s, the last.</summary>
+    private sealed class ReviveRoutine : IEnumerator<Wait>
+    {
+        private readonly GameStateManager _owner;
+        private int _step;
+
+        public ReviveRoutine(GameStateManager owner) => _owner = owner;
+
+        public Wait Current { get; private set; }
+
+        object IEnumerator.Current => Current;
+
+        public ReviveRoutine Restart()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = Wait.Seconds(2f);
+                    return true;
+                case 1:
+                    _owner.ReviveAtStart();
+                    Current = Wait.Seconds(0.5f);
+                    return true;
+                case 2:
+                    _owner.ReviveSettle();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose()
+        {
+        }
+    }
+}
