@@ -102,6 +102,14 @@ public sealed class NavAgentState
 
     internal int Index { get; set; } = -1;
 
+    /// <summary>Whether the last avoidance plan found the agent packed in a crowd (see <see cref="NavCrowd"/>).</summary>
+    internal bool Packed { get; set; }
+
+    /// <summary>The velocity the last avoidance plan chose, and the desired velocity it was chosen for.</summary>
+    internal Vector2 PlannedVelocity { get; set; }
+
+    internal Vector2 PlannedFor { get; set; }
+
     /// <summary>Sends the agent to <paramref name="destination"/>. Re-sending a point in the same end polygon only moves the end; false when it is off the mesh.</summary>
     public bool SetDestination(Vector3 destination) => Crowd.SetDestination(this, destination);
 

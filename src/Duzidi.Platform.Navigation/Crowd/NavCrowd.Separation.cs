@@ -4,23 +4,36 @@ namespace Duzidi.Platform.Navigation;
 
 public sealed partial class NavCrowd
 {
-    private const int SeparationIterations = 4;
+    private const int SeparationIterations = 6;
     private const float SeparationFactor = 0.7f;
     private const float SettledDisplacement = 0.002f;
 
-    // Pushes overlapping agents apart over a few passes, each move constrained to the surface.
+    // Pushes overlapping agents apart over a few passes, each move constrained to the surface. After the first
+    // pass only agents that were still pushed visibly, and those touching them, are looked at again: the rest had
+    // nothing left to resolve, and in a packed crowd they are most of it. That keeps the later passes cheap, so a
+    // packed crowd (where packed agents keep their velocity between plans and bump more) gets more of them.
     private void Separate()
     {
         var count = _agents.Count;
+        for (var i = 0; i < count; i++)
+        {
+            _unsettled[i] = true;
+        }
+
         for (var iteration = 0; iteration < SeparationIterations; iteration++)
         {
             _grid.Build(Mesh, _agents);
-            var largest = 0f;
+            var pushed = false;
+            for (var i = 0; i < count; i++)
+            {
+                _displacement[i] = Vector2.Zero;
+                _unsettledNext[i] = false;
+            }
+
             for (var i = 0; i < count; i++)
             {
                 var agent = _agents[i];
-                _displacement[i] = Vector2.Zero;
-                if (!agent.IsOnMesh)
+                if (!_unsettled[i] || !agent.IsOnMesh)
                 {
                     continue;
                 }
@@ -71,23 +84,37 @@ public sealed partial class NavCrowd
                     }
 
                     push += away * (overlap * SeparationShare(spot.Priority, other.Priority) * SeparationFactor);
-                    contacts++;
+                    // The contacts are gathered at the front of the candidates, behind the ones still to read.
+                    _candidates[contacts++] = j;
                 }
 
-                if (contacts > 0)
+                if (contacts == 0)
                 {
-                    _displacement[i] = push / contacts;
-                    largest = MathF.Max(largest, _displacement[i].LengthSquared());
+                    continue;
+                }
+
+                _displacement[i] = push / contacts;
+                pushed = true;
+                if (_displacement[i].LengthSquared() >= SettledDisplacement * SettledDisplacement)
+                {
+                    // Still visibly pushed: it and everyone it touches may have more to resolve next pass.
+                    _unsettledNext[i] = true;
+                    for (var c = 0; c < contacts; c++)
+                    {
+                        _unsettledNext[_candidates[c]] = true;
+                    }
                 }
             }
 
-            if (largest == 0f)
+            if (!pushed)
             {
                 return;
             }
 
+            var anyUnsettled = false;
             for (var i = 0; i < count; i++)
             {
+                anyUnsettled |= _unsettledNext[i];
                 if (_displacement[i] == Vector2.Zero)
                 {
                     continue;
@@ -99,10 +126,12 @@ public sealed partial class NavCrowd
             }
 
             // What is left to resolve would move nobody visibly: the next pass is not worth its cost.
-            if (largest < SettledDisplacement * SettledDisplacement)
+            if (!anyUnsettled)
             {
                 return;
             }
+
+            (_unsettled, _unsettledNext) = (_unsettledNext, _unsettled);
         }
     }
 }

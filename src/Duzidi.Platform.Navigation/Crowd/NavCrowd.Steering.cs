@@ -5,12 +5,23 @@ namespace Duzidi.Platform.Navigation;
 public sealed partial class NavCrowd
 {
     private const int MaxWallPolygons = 16;
+
+    // An agent is packed when its nearest neighbours fill every avoidance circle and the farthest of them is
+    // within this many of its radii (edge to edge). A packed agent re-plans its avoidance only every third step,
+    // on steps staggered by crowd order so that a third of the packed crowd plans each step, and in between keeps
+    // the velocity it chose as long as the desired velocity stays near the one it was chosen for. Packed
+    // neighbours hem each other in and their choices change little from one step to the next; in a loose crowd
+    // the rule never applies and every agent plans every step.
+    private const float PackedReach = 4f;
+    private const int PackedPlanInterval = 3;
+    private const float PackedDesiredDrift = 0.1f; // of the agent's speed
     private readonly int[] _wallPolys = new int[MaxWallPolygons];
     private readonly int[] _nearAgents = new int[LocalAvoidance.MaxCircles];
     private readonly float[] _nearDistances = new float[LocalAvoidance.MaxCircles];
     private readonly AgentGrid _grid = new();
     private int[] _candidates = new int[16];
     private float _largestRadius;
+    private int _step;
 
     /// <summary>Share of avoidance an agent takes against another: equals split, the more important one (lower number) ignores.</summary>
     internal static float AvoidanceShare(int mine, int theirs) => mine == theirs ? 0.5f : (mine < theirs ? 0f : 1f);
@@ -78,14 +89,33 @@ public sealed partial class NavCrowd
         var desired = new Vector2(agent.DesiredVelocity.X, agent.DesiredVelocity.Z);
         if (!agent.IsOnMesh || !agent.AvoidanceEnabled)
         {
+            agent.Packed = false;
             return desired;
         }
 
+        if (agent.Packed && (uint)(index + _step) % PackedPlanInterval != 0 && desired != Vector2.Zero)
+        {
+            var drift = PackedDesiredDrift * agent.Speed;
+            if (Vector2.DistanceSquared(desired, agent.PlannedFor) <= drift * drift)
+            {
+                return agent.PlannedVelocity;
+            }
+        }
+
+        var chosen = Plan(index, agent, desired);
+        agent.PlannedVelocity = chosen;
+        agent.PlannedFor = desired;
+        return chosen;
+    }
+
+    private Vector2 Plan(int index, NavAgentState agent, Vector2 desired)
+    {
         var position = agent.Location.Position;
         var here = new Vector2(position.X, position.Z);
         var range = MathF.Max(agent.Radius * 12f, (agent.Speed * 2f) + agent.Radius);
         _avoidance.Reset();
         var near = GatherNeighbours(index, range);
+        agent.Packed = near == _nearAgents.Length && _nearDistances[near - 1] < agent.Radius * PackedReach;
         for (var n = 0; n < near; n++)
         {
             var other = _agents[_nearAgents[n]];

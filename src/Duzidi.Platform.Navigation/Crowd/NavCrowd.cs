@@ -15,6 +15,8 @@ public sealed partial class NavCrowd
     private readonly int _maxCorners;
     private Vector2[] _chosen = new Vector2[16];
     private Vector2[] _displacement = new Vector2[16];
+    private bool[] _unsettled = new bool[16];
+    private bool[] _unsettledNext = new bool[16];
 
     public NavCrowd(NavMesh mesh, int maxPathPolygons = 1024, int maxCorners = 256)
     {
@@ -52,6 +54,7 @@ public sealed partial class NavCrowd
             agent.DesiredVelocity = Vector3.Zero;
             agent.PathEnd = Vector3.Zero;
             agent.ReplanTimer = 0f;
+            agent.Packed = false;
         }
         else
         {
@@ -66,6 +69,8 @@ public sealed partial class NavCrowd
         {
             Array.Resize(ref _chosen, _agents.Count * 2);
             Array.Resize(ref _displacement, _agents.Count * 2);
+            Array.Resize(ref _unsettled, _agents.Count * 2);
+            Array.Resize(ref _unsettledNext, _agents.Count * 2);
         }
 
         return agent;
@@ -138,6 +143,7 @@ public sealed partial class NavCrowd
             ComputeDesiredVelocity(agent, dt);
         }
 
+        _step++;
         PrepareNeighbourSearch();
         for (var i = 0; i < count; i++)
         {

@@ -74,6 +74,18 @@ internal sealed class Level
         return level;
     }
 
+    /// <summary>An open hall 24 (x) by 16 (z), walled round.</summary>
+    public static Level Hall()
+    {
+        var level = new Level();
+        level.Box(0, -0.2f, 0, 24, 0, 16);
+        level.Box(0, 0, -0.2f, 24, 2.5f, 0);
+        level.Box(0, 0, 16, 24, 2.5f, 16.2f);
+        level.Box(-0.2f, 0, -0.2f, 0, 2.5f, 16.2f);
+        level.Box(24, 0, -0.2f, 24.2f, 2.5f, 16.2f);
+        return level;
+    }
+
     /// <summary>A straight corridor 24 long (x) and 3 wide (z 0..3), closed at both ends.</summary>
     public static Level Corridor()
     {
