@@ -75,26 +75,20 @@ internal sealed class Level
     }
 
     /// <summary>An open hall 24 (x) by 16 (z), walled round.</summary>
-    public static Level Hall()
-    {
-        var level = new Level();
-        level.Box(0, -0.2f, 0, 24, 0, 16);
-        level.Box(0, 0, -0.2f, 24, 2.5f, 0);
-        level.Box(0, 0, 16, 24, 2.5f, 16.2f);
-        level.Box(-0.2f, 0, -0.2f, 0, 2.5f, 16.2f);
-        level.Box(24, 0, -0.2f, 24.2f, 2.5f, 16.2f);
-        return level;
-    }
+    public static Level Hall() => WalledRoom(24, 16);
 
     /// <summary>A straight corridor 24 long (x) and 3 wide (z 0..3), closed at both ends.</summary>
-    public static Level Corridor()
+    public static Level Corridor() => WalledRoom(24, 3);
+
+    // A floor from the origin to (length, width) with walls 2.5 high all round it.
+    private static Level WalledRoom(float length, float width)
     {
         var level = new Level();
-        level.Box(0, -0.2f, 0, 24, 0, 3);
-        level.Box(0, 0, -0.2f, 24, 2.5f, 0);
-        level.Box(0, 0, 3, 24, 2.5f, 3.2f);
-        level.Box(-0.2f, 0, -0.2f, 0, 2.5f, 3.2f);
-        level.Box(24, 0, -0.2f, 24.2f, 2.5f, 3.2f);
+        level.Box(0, -0.2f, 0, length, 0, width);
+        level.Box(0, 0, -0.2f, length, 2.5f, 0);
+        level.Box(0, 0, width, length, 2.5f, width + 0.2f);
+        level.Box(-0.2f, 0, -0.2f, 0, 2.5f, width + 0.2f);
+        level.Box(length, 0, -0.2f, length + 0.2f, 2.5f, width + 0.2f);
         return level;
     }
 }
