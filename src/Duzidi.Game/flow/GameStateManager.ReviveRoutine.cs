@@ -1,4 +1,3 @@
-using System.Collections;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Game.Flow;
@@ -6,26 +5,21 @@ namespace Duzidi.Game.Flow;
 public sealed partial class GameStateManager
 {
     /// <summary>The revive's timed steps as a routine that can be started again: 2 s, the first step, 0.5 s, the last.</summary>
-    private sealed class ReviveRoutine : IEnumerator<Wait>
+    private sealed class ReviveRoutine : Routine
     {
         private readonly GameStateManager _owner;
-        private int _step;
 
         public ReviveRoutine(GameStateManager owner) => _owner = owner;
 
-        public Wait Current { get; private set; }
-
-        object IEnumerator.Current => Current;
-
         public ReviveRoutine Restart()
         {
-            _step = 0;
+            Reset();
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_step++)
+            switch (Step++)
             {
                 case 0:
                     Current = Wait.Seconds(2f);
@@ -40,12 +34,6 @@ public sealed partial class GameStateManager
                 default:
                     return false;
             }
-        }
-
-        public void Reset() => _step = 0;
-
-        public void Dispose()
-        {
         }
     }
 }

@@ -104,60 +104,50 @@ public sealed class LevelLoader : Component
     /// The load's timed steps as a routine that can be started again: wait <see cref="loadTime"/>, start the
     /// asynchronous load, then follow its progress each frame; a refused or failed load reveals the scene again.
     /// </summary>
-    private sealed class LoadRoutine : IEnumerator<Wait>
+    private sealed class LoadRoutine : Routine
     {
+        private const int Ended = 3;
         private readonly LevelLoader _owner;
         private SceneLoader? _loader;
         private string _name = string.Empty;
         private SceneLoadOperation? _op;
-        private int _step;
 
         public LoadRoutine(LevelLoader owner) => _owner = owner;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
 
         public LoadRoutine Restart(SceneLoader loader, string name)
         {
             _loader = loader;
             _name = name;
             _op = null;
-            _step = 0;
+            Reset();
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_step)
+            switch (Step)
             {
                 case 0:
-                    _step = 1;
+                    Step = 1;
                     Current = Wait.Seconds(_owner.loadTime);
                     return true;
                 case 1:
                     _op = _loader!.LoadAsync(_name);
                     if (_op == null)
                     {
-                        _step = 3;
+                        Step = Ended;
                         _owner.Reveal();
                         return false;
                     }
 
                     _owner._operation = _op;
-                    _step = 2;
+                    Step = 2;
                     return Follow();
                 case 2:
                     return Follow();
                 default:
                     return false;
             }
-        }
-
-        public void Reset() => _step = 0;
-
-        public void Dispose()
-        {
         }
 
         private bool Follow()
@@ -169,7 +159,7 @@ public sealed class LevelLoader : Component
                 return true;
             }
 
-            _step = 3;
+            Step = Ended;
             if (_op.Failed)
             {
                 _owner.Reveal();
