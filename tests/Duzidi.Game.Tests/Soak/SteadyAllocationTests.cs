@@ -27,6 +27,7 @@ public class SteadyAllocationTests
     [Theory]
     [InlineData("wanderer", 0, 2UL)]
     [InlineData("wanderer", 0, 3UL)]
+    [InlineData("wanderer", 1, 2UL)]
     [InlineData("wanderer", 2, 2UL)]
     [InlineData("wanderer", 3, 2UL)]
     [InlineData("wanderer", 4, 2UL)]
