@@ -76,19 +76,5 @@ public static class GameHost
         }
 
         content.ComponentTypes.AddAssembly(typeof(GameHost).Assembly);
-        PrepareDelayedCalls(typeof(GameHost).Assembly);
-    }
-
-    /// <summary>
-    /// Resolves the delegates of the operations the game's components call by name, so the first delayed call of
-    /// each in play (a door's first closing, say) does not build one (about 2 KB) in that frame. The cache is per
-    /// process: later engines find them made.
-    /// </summary>
-    private static void PrepareDelayedCalls(System.Reflection.Assembly assembly)
-    {
-        foreach (var type in assembly.GetTypes())
-        {
-            OperationCache.Prepare(type);
-        }
     }
 }

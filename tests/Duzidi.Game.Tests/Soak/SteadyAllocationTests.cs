@@ -24,6 +24,10 @@ public class SteadyAllocationTests
 
     private const int MeasuredFrames = 300;
 
+    // The hosts compile the game's code and resolve its delayed-call operations in the background before play;
+    // an engine made here has no host, so this does the same once per process.
+    static SteadyAllocationTests() => CodeWarmup.Prepare(typeof(GameHost).Assembly);
+
     [Theory]
     [InlineData("wanderer", 0, 2UL)]
     [InlineData("wanderer", 0, 3UL)]
