@@ -52,21 +52,8 @@ internal struct ObjectKeyValues
     /// <summary>The index of the property's key in <see cref="Names"/>, or -1.</summary>
     public static int KeyOf(JsonProperty property)
     {
+        // Only the key of the name's length (and first letter) is compared.
         var raw = JsonMarshal.GetRawUtf8PropertyName(property);
-        if (raw.Contains((byte)'\\'))
-        {
-            for (var i = 0; i < NamesUtf8.Length; i++)
-            {
-                if (property.NameEquals(NamesUtf8[i]))
-                {
-                    return i;
-                }
-            }
-
-            return -1;
-        }
-
-        // Only the keys of the name's length are compared.
         var key = raw.Length switch
         {
             2 => ObjectKey.Id,
@@ -84,8 +71,43 @@ internal struct ObjectKeyValues
             10 => ObjectKey.Components,
             _ => (ObjectKey)(-1),
         };
-        return key >= 0 && raw.SequenceEqual(NamesUtf8[(int)key]) ? (int)key : -1;
+        if (key >= 0 && raw.SequenceEqual(Utf8Of(key)))
+        {
+            return (int)key;
+        }
+
+        // A name written with escapes is compared as it reads.
+        return raw.Contains((byte)'\\') ? KeyOfEscaped(property) : -1;
     }
+
+    private static int KeyOfEscaped(JsonProperty property)
+    {
+        for (var i = 0; i < NamesUtf8.Length; i++)
+        {
+            if (property.NameEquals(NamesUtf8[i]))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Of(ObjectKey key) => key switch
+    {
+        ObjectKey.Id => "id"u8,
+        ObjectKey.Name => "name"u8,
+        ObjectKey.Tag => "tag"u8,
+        ObjectKey.Layer => "layer"u8,
+        ObjectKey.Active => "active"u8,
+        ObjectKey.Static => "static"u8,
+        ObjectKey.Position => "position"u8,
+        ObjectKey.Rotation => "rotation"u8,
+        ObjectKey.Scale => "scale"u8,
+        ObjectKey.Components => "components"u8,
+        ObjectKey.Children => "children"u8,
+        _ => "template"u8,
+    };
 
     [InlineArray(12)]
     private struct Values

@@ -87,7 +87,7 @@ internal sealed partial class SceneBuilder
             Component c;
             try
             {
-                c = obj.AddComponent(cp.Type);
+                c = obj.AddComponent(cp.Info);
             }
             catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
             {

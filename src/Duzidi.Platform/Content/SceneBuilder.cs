@@ -30,6 +30,9 @@ internal sealed partial class SceneBuilder
     // The parent the built objects go under; paths in messages start below it.
     private Transform? _top;
 
+    // The type of the component made last.
+    private ComponentTypeInfo? _lastInfo;
+
     public SceneBuilder(ContentManager content, string file)
     {
         _content = content;
@@ -354,7 +357,13 @@ internal sealed partial class SceneBuilder
         Component c;
         try
         {
-            c = obj.AddComponent(type);
+            // Components of one type often follow each other (walls, floors): its info is found once for them.
+            if (_lastInfo?.Type != type)
+            {
+                _lastInfo = ComponentTypeInfo.OfConcrete(type);
+            }
+
+            c = obj.AddComponent(_lastInfo);
         }
         catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
         {
@@ -388,10 +397,20 @@ internal sealed partial class SceneBuilder
     /// <summary>The component type a "type" string names, looked up without making a string of the name.</summary>
     private bool TryGetComponentType(JsonElement name, out Type type)
     {
-        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-        return Utf8Names.TryDecodeString(name, chars, out var written)
-            ? _content.ComponentTypes.TryGet(chars[..written], out type)
-            : _content.ComponentTypes.TryGet(name.GetString()!, out type);
+        var raw = JsonMarshal.GetRawUtf8Value(name);
+        if (raw.Length >= 2 && _content.ComponentTypes.TryGetUtf8(raw[1..^1], out type))
+        {
+            return true;
+        }
+
+        // An escaped name is not stored as written.
+        if (raw.Contains((byte)'\\'))
+        {
+            return _content.ComponentTypes.TryGet(name.GetString()!, out type);
+        }
+
+        type = null!;
+        return false;
     }
 
     private void SetFields()
