@@ -30,9 +30,6 @@ internal sealed partial class SceneBuilder
     // The parent the built objects go under; paths in messages start below it.
     private Transform? _top;
 
-    // The type of the component made last.
-    private ComponentTypeInfo? _lastInfo;
-
     public SceneBuilder(ContentManager content, string file)
     {
         _content = content;
@@ -324,17 +321,17 @@ internal sealed partial class SceneBuilder
         {
             foreach (var p in e.EnumerateObject())
             {
-                if (p.NameEquals("type"u8))
+                switch (HeaderKey(p))
                 {
-                    typeEl = p.Value;
-                }
-                else if (p.NameEquals("id"u8))
-                {
-                    id = p.Value;
-                }
-                else if (p.NameEquals("enabled"u8))
-                {
-                    en = p.Value;
+                    case ComponentKey.Type:
+                        typeEl = p.Value;
+                        break;
+                    case ComponentKey.Id:
+                        id = p.Value;
+                        break;
+                    case ComponentKey.Enabled:
+                        en = p.Value;
+                        break;
                 }
             }
         }
@@ -345,7 +342,8 @@ internal sealed partial class SceneBuilder
             return;
         }
 
-        if (!TryGetComponentType(typeEl, out var type))
+        var named = FindComponentType(typeEl);
+        if (named == null)
         {
             var typeName = typeEl.GetString()!;
             where.Component = typeName;
@@ -353,17 +351,12 @@ internal sealed partial class SceneBuilder
             return;
         }
 
+        var type = named.Type;
         where.Component = type.Name;
         Component c;
         try
         {
-            // Components of one type often follow each other (walls, floors): its info is found once for them.
-            if (_lastInfo?.Type != type)
-            {
-                _lastInfo = ComponentTypeInfo.OfConcrete(type);
-            }
-
-            c = obj.AddComponent(_lastInfo);
+            c = obj.AddComponent(named.Info);
         }
         catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
         {
@@ -394,23 +387,50 @@ internal sealed partial class SceneBuilder
         _pending.Add(new PendingComponent(c, e));
     }
 
-    /// <summary>The component type a "type" string names, looked up without making a string of the name.</summary>
-    private bool TryGetComponentType(JsonElement name, out Type type)
+    private enum ComponentKey
+    {
+        Field,
+        Type,
+        Id,
+        Enabled,
+    }
+
+    /// <summary>Which of a component's own keys the property is, from its name as stored (fields are the rest).</summary>
+    private static ComponentKey HeaderKey(JsonProperty p)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+        var key = raw.Length switch
+        {
+            2 when raw.SequenceEqual("id"u8) => ComponentKey.Id,
+            4 when raw.SequenceEqual("type"u8) => ComponentKey.Type,
+            7 when raw.SequenceEqual("enabled"u8) => ComponentKey.Enabled,
+            _ => ComponentKey.Field,
+        };
+        if (key != ComponentKey.Field || !raw.Contains((byte)'\\'))
+        {
+            return key;
+        }
+
+        // A name written with escapes is compared as it reads.
+        return p.NameEquals("type"u8) ? ComponentKey.Type
+            : p.NameEquals("id"u8) ? ComponentKey.Id
+            : p.NameEquals("enabled"u8) ? ComponentKey.Enabled
+            : ComponentKey.Field;
+    }
+
+    /// <summary>The registered component type a "type" string names, looked up without making a string of the name.</summary>
+    private ComponentTypes.Named? FindComponentType(JsonElement name)
     {
         var raw = JsonMarshal.GetRawUtf8Value(name);
-        if (raw.Length >= 2 && _content.ComponentTypes.TryGetUtf8(raw[1..^1], out type))
+        if (raw.Length >= 2 && _content.ComponentTypes.TryGetUtf8(raw[1..^1]) is { } named)
         {
-            return true;
+            return named;
         }
 
         // An escaped name is not stored as written.
-        if (raw.Contains((byte)'\\'))
-        {
-            return _content.ComponentTypes.TryGet(name.GetString()!, out type);
-        }
-
-        type = null!;
-        return false;
+        return raw.Contains((byte)'\\') && _content.ComponentTypes.TryGet(name.GetString()!, out var type)
+            ? new ComponentTypes.Named(type)
+            : null;
     }
 
     private void SetFields()
