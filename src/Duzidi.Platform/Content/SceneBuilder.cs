@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Duzidi.Platform.Core;
@@ -138,30 +139,13 @@ internal sealed partial class SceneBuilder
         SceneObject obj;
         if (keys[ObjectKey.Template] is { ValueKind: not JsonValueKind.Undefined } tpl)
         {
-            var template = tpl.ValueKind == JsonValueKind.String ? FindTemplate(tpl) : null;
-            var tplName = template?.Name ?? (tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "");
-            if (template == null)
+            var copy = CopyTemplate(scene, tpl, name, parent, where);
+            if (copy == null)
             {
-                where.ObjectPath = Join(PathOf(parent), name ?? tplName);
-                Fail(where, $"unknown template '{tplName}'");
                 return null;
             }
 
-            try
-            {
-                obj = template.Build(_content, scene, parent);
-            }
-            catch (ContentException ex)
-            {
-                where.ObjectPath = Join(PathOf(parent), name ?? tplName);
-                Fail(where, $"template '{tplName}' is broken: {ex.Message}");
-                return null;
-            }
-
-            if (name != null)
-            {
-                obj.Name = name;
-            }
+            obj = copy;
         }
         else
         {
@@ -180,13 +164,7 @@ internal sealed partial class SceneBuilder
         _ids.AddName(obj);
         if (unknown > 0)
         {
-            foreach (var p in e.EnumerateObject())
-            {
-                if (ObjectKeyValues.KeyOf(p) < 0)
-                {
-                    Fail(where, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
-                }
-            }
+            FailUnknownKeys(e, where);
         }
 
         ReadObjectHeader(obj, keys, where);
@@ -224,6 +202,51 @@ internal sealed partial class SceneBuilder
         }
 
         return obj;
+    }
+
+    // The rarer paths of an object live apart, so the frame of the common one stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SceneObject? CopyTemplate(Scene scene, JsonElement tpl, string? name, Transform? parent, ContentLocation where)
+    {
+        var template = tpl.ValueKind == JsonValueKind.String ? FindTemplate(tpl) : null;
+        var tplName = template?.Name ?? (tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "");
+        if (template == null)
+        {
+            where.ObjectPath = Join(PathOf(parent), name ?? tplName);
+            Fail(where, $"unknown template '{tplName}'");
+            return null;
+        }
+
+        SceneObject obj;
+        try
+        {
+            obj = template.Build(_content, scene, parent);
+        }
+        catch (ContentException ex)
+        {
+            where.ObjectPath = Join(PathOf(parent), name ?? tplName);
+            Fail(where, $"template '{tplName}' is broken: {ex.Message}");
+            return null;
+        }
+
+        if (name != null)
+        {
+            obj.Name = name;
+        }
+
+        return obj;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FailUnknownKeys(JsonElement e, ContentLocation where)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            if (ObjectKeyValues.KeyOf(p) < 0)
+            {
+                Fail(where, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
+            }
+        }
     }
 
     /// <summary>The template a "template" string names, looked up without making a string of the name.</summary>
