@@ -34,7 +34,23 @@ internal struct ObjectKeyValues
 
     private Values _values;
 
+    // One bit for each key present, so an absent key costs no look at its element.
+    private int _present;
+
     public readonly JsonElement this[ObjectKey key] => _values[(int)key];
+
+    /// <summary>The key's value, when the object has the key.</summary>
+    public readonly bool TryGet(ObjectKey key, out JsonElement value)
+    {
+        if ((_present & (1 << (int)key)) == 0)
+        {
+            value = default;
+            return false;
+        }
+
+        value = _values[(int)key];
+        return true;
+    }
 
     /// <summary>Keeps the property's value under its key; false for a key objects do not have.</summary>
     public bool Take(JsonProperty property)
@@ -46,6 +62,7 @@ internal struct ObjectKeyValues
         }
 
         _values[key] = property.Value;
+        _present |= 1 << key;
         return true;
     }
 

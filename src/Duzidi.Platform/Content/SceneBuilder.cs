@@ -134,10 +134,9 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        var n = keys[ObjectKey.Name];
-        var name = n.ValueKind == JsonValueKind.String ? SharedStrings.Get(n) : null;
+        var name = keys.TryGet(ObjectKey.Name, out var n) && n.ValueKind == JsonValueKind.String ? SharedStrings.Get(n) : null;
         SceneObject obj;
-        if (keys[ObjectKey.Template] is { ValueKind: not JsonValueKind.Undefined } tpl)
+        if (keys.TryGet(ObjectKey.Template, out var tpl))
         {
             var copy = CopyTemplate(scene, tpl, name, parent, where);
             if (copy == null)
@@ -169,7 +168,7 @@ internal sealed partial class SceneBuilder
 
         ReadObjectHeader(obj, keys, where);
 
-        if (keys[ObjectKey.Components] is { ValueKind: not JsonValueKind.Undefined } comps)
+        if (keys.TryGet(ObjectKey.Components, out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array)
             {
@@ -185,7 +184,7 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        if (keys[ObjectKey.Children] is { ValueKind: not JsonValueKind.Undefined } children)
+        if (keys.TryGet(ObjectKey.Children, out var children))
         {
             if (children.ValueKind != JsonValueKind.Array)
             {
@@ -262,7 +261,7 @@ internal sealed partial class SceneBuilder
     {
         try
         {
-            if (keys[ObjectKey.Id] is { ValueKind: not JsonValueKind.Undefined } id)
+            if (keys.TryGet(ObjectKey.Id, out var id))
             {
                 var s = id.ValueKind == JsonValueKind.String ? SharedStrings.Get(id) : throw new FormatException("'id' must be a string");
                 if (!_ids.AddObject(s, obj))
@@ -271,39 +270,39 @@ internal sealed partial class SceneBuilder
                 }
             }
 
-            if (keys[ObjectKey.Tag] is { ValueKind: not JsonValueKind.Undefined } tag)
+            if (keys.TryGet(ObjectKey.Tag, out var tag))
             {
                 obj.Tag = tag.ValueKind == JsonValueKind.String ? SharedStrings.Get(tag) : throw new FormatException("'tag' must be a string");
             }
 
-            if (keys[ObjectKey.Layer] is { ValueKind: not JsonValueKind.Undefined } layer)
+            if (keys.TryGet(ObjectKey.Layer, out var layer))
             {
                 obj.Layer = ReadLayer(layer);
             }
 
-            if (keys[ObjectKey.Static] is { ValueKind: not JsonValueKind.Undefined } st)
+            if (keys.TryGet(ObjectKey.Static, out var st))
             {
                 obj.IsStatic = ReadBool(st, "static");
             }
 
-            if (keys[ObjectKey.Position] is { ValueKind: not JsonValueKind.Undefined } pos)
+            if (keys.TryGet(ObjectKey.Position, out var pos))
             {
                 obj.Transform.LocalPosition = ValueConverters.ReadVector3(pos);
             }
 
-            if (keys[ObjectKey.Rotation] is { ValueKind: not JsonValueKind.Undefined } rot)
+            if (keys.TryGet(ObjectKey.Rotation, out var rot))
             {
                 obj.Transform.LocalRotation = ValueConverters.ReadQuaternion(rot);
             }
 
-            if (keys[ObjectKey.Scale] is { ValueKind: not JsonValueKind.Undefined } scale)
+            if (keys.TryGet(ObjectKey.Scale, out var scale))
             {
                 obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
                     ? new Vector3((float)JsonNumbers.Read(scale))
                     : ValueConverters.ReadVector3(scale);
             }
 
-            if (keys[ObjectKey.Active] is { ValueKind: not JsonValueKind.Undefined } active)
+            if (keys.TryGet(ObjectKey.Active, out var active))
             {
                 obj.SetActive(ReadBool(active, "active"));
             }
@@ -338,7 +337,6 @@ internal sealed partial class SceneBuilder
 
     private void CreateComponent(SceneObject obj, JsonElement e)
     {
-        var where = new ContentLocation(_file) { Object = obj, Top = _top };
         JsonElement typeEl = default, id = default, en = default;
         if (e.ValueKind == JsonValueKind.Object)
         {
@@ -361,7 +359,7 @@ internal sealed partial class SceneBuilder
 
         if (typeEl.ValueKind != JsonValueKind.String)
         {
-            Fail(where, "a component must be an object with a \"type\" string");
+            FailComponent(obj, null, "a component must be an object with a \"type\" string");
             return;
         }
 
@@ -369,21 +367,13 @@ internal sealed partial class SceneBuilder
         if (named == null)
         {
             var typeName = typeEl.GetString()!;
-            where.Component = typeName;
-            Fail(where, $"unknown component type '{typeName}'");
+            FailComponent(obj, typeName, $"unknown component type '{typeName}'");
             return;
         }
 
-        var type = named.Type;
-        where.Component = type.Name;
-        Component c;
-        try
+        var c = Add(obj, named);
+        if (c == null)
         {
-            c = obj.AddComponent(named.Info);
-        }
-        catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
-        {
-            Fail(where, $"cannot be created: {(ex.InnerException ?? ex).Message}");
             return;
         }
 
@@ -391,24 +381,47 @@ internal sealed partial class SceneBuilder
         {
             if (id.ValueKind != JsonValueKind.String || !_ids.AddComponent(SharedStrings.Get(id), c))
             {
-                Fail(where, "'id' must be a string used once");
+                FailComponent(obj, named.Type.Name, "'id' must be a string used once");
             }
         }
 
         if (en.ValueKind != JsonValueKind.Undefined)
         {
-            try
-            {
-                c.Enabled = ReadBool(en, "enabled");
-            }
-            catch (FormatException ex)
-            {
-                Fail(where, ex.Message);
-            }
+            SetEnabled(c, en);
         }
 
         _pending.Add(new PendingComponent(c, e));
     }
+
+    private Component? Add(SceneObject obj, ComponentTypes.Named named)
+    {
+        try
+        {
+            return obj.AddComponent(named.Info);
+        }
+        catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
+        {
+            FailComponent(obj, named.Type.Name, $"cannot be created: {(ex.InnerException ?? ex).Message}");
+            return null;
+        }
+    }
+
+    private void SetEnabled(Component c, JsonElement e)
+    {
+        try
+        {
+            c.Enabled = ReadBool(e, "enabled");
+        }
+        catch (FormatException ex)
+        {
+            FailComponent(c.SceneObject, c.GetType().Name, ex.Message);
+        }
+    }
+
+    // The location is made only for a message, so the common path carries none.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FailComponent(SceneObject obj, string? component, string reason) =>
+        Fail(new ContentLocation(_file) { Object = obj, Top = _top, Component = component }, reason);
 
     private enum ComponentKey
     {
