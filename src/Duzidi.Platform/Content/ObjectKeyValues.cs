@@ -69,26 +69,25 @@ internal struct ObjectKeyValues
     /// <summary>The index of the property's key in <see cref="Names"/>, or -1.</summary>
     public static int KeyOf(JsonProperty property)
     {
-        // Only the key of the name's length (and first letter) is compared.
+        // Compared only with the keys of the name's length, each a constant the compiler unrolls.
         var raw = JsonMarshal.GetRawUtf8PropertyName(property);
         var key = raw.Length switch
         {
-            2 => ObjectKey.Id,
-            3 => ObjectKey.Tag,
-            4 => ObjectKey.Name,
-            5 => raw[0] == (byte)'l' ? ObjectKey.Layer : ObjectKey.Scale,
-            6 => raw[0] == (byte)'a' ? ObjectKey.Active : ObjectKey.Static,
-            8 => raw[0] switch
-            {
-                (byte)'p' => ObjectKey.Position,
-                (byte)'r' => ObjectKey.Rotation,
-                (byte)'c' => ObjectKey.Children,
-                _ => ObjectKey.Template,
-            },
-            10 => ObjectKey.Components,
+            2 when raw.SequenceEqual("id"u8) => ObjectKey.Id,
+            3 when raw.SequenceEqual("tag"u8) => ObjectKey.Tag,
+            4 when raw.SequenceEqual("name"u8) => ObjectKey.Name,
+            5 when raw.SequenceEqual("layer"u8) => ObjectKey.Layer,
+            5 when raw.SequenceEqual("scale"u8) => ObjectKey.Scale,
+            6 when raw.SequenceEqual("active"u8) => ObjectKey.Active,
+            6 when raw.SequenceEqual("static"u8) => ObjectKey.Static,
+            8 when raw.SequenceEqual("position"u8) => ObjectKey.Position,
+            8 when raw.SequenceEqual("rotation"u8) => ObjectKey.Rotation,
+            8 when raw.SequenceEqual("children"u8) => ObjectKey.Children,
+            8 when raw.SequenceEqual("template"u8) => ObjectKey.Template,
+            10 when raw.SequenceEqual("components"u8) => ObjectKey.Components,
             _ => (ObjectKey)(-1),
         };
-        if (key >= 0 && raw.SequenceEqual(Utf8Of(key)))
+        if (key >= 0)
         {
             return (int)key;
         }
@@ -109,22 +108,6 @@ internal struct ObjectKeyValues
 
         return -1;
     }
-
-    private static ReadOnlySpan<byte> Utf8Of(ObjectKey key) => key switch
-    {
-        ObjectKey.Id => "id"u8,
-        ObjectKey.Name => "name"u8,
-        ObjectKey.Tag => "tag"u8,
-        ObjectKey.Layer => "layer"u8,
-        ObjectKey.Active => "active"u8,
-        ObjectKey.Static => "static"u8,
-        ObjectKey.Position => "position"u8,
-        ObjectKey.Rotation => "rotation"u8,
-        ObjectKey.Scale => "scale"u8,
-        ObjectKey.Components => "components"u8,
-        ObjectKey.Children => "children"u8,
-        _ => "template"u8,
-    };
 
     [InlineArray(12)]
     private struct Values
