@@ -251,10 +251,14 @@ internal sealed partial class SceneBuilder
     /// <summary>The template a "template" string names, looked up without making a string of the name.</summary>
     private Template? FindTemplate(JsonElement name)
     {
-        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-        return Utf8Names.TryDecodeString(name, chars, out var written)
-            ? _content.Templates.TryGet(chars[..written])
-            : _content.Templates.TryGet(name.GetString()!);
+        var raw = JsonMarshal.GetRawUtf8Value(name);
+        if (raw.Length >= 2 && _content.Templates.TryGetUtf8(raw[1..^1]) is { } template)
+        {
+            return template;
+        }
+
+        // An escaped name is not stored as written.
+        return raw.Contains((byte)'\\') ? _content.Templates.TryGet(name.GetString()!) : null;
     }
 
     private void ReadObjectHeader(SceneObject obj, in ObjectKeyValues keys, ContentLocation where)

@@ -55,10 +55,12 @@ public class SceneTextTests
           { "id": "q\u0031", "name": "B\u0061r", "tag": "T\u0061g" },
           { "name": "Plain", "tag": "Tag", "components": [
             { "type": "H\u006flder", "target": "q1", "anchor": "Bar", "label": "\u00e9t\u00e9", "list": ["q\u0031", "Plain"] },
-            { "type": "Holder", "label": "été", "target": "\u0050lain" } ] }
+            { "type": "Holder", "label": "été", "target": "\u0050lain" } ] },
+          { "template": "L\u0061mp" }, { "template": "Lamp", "name": "Second" }
         ] }
         """;
         var (engine, content, _) = ContentFixture.Create();
+        content.Templates.AddText("Lamp", """{ "name": "Lamp", "components": [ { "type": "Holder", "count": 3 } ] }""", "<Lamp>");
         content.Scenes.RegisterText("Escapes", json);
         var scene = engine.GetModule<SceneLoader>().LoadNow("Escapes");
 
@@ -73,5 +75,7 @@ public class SceneTextTests
         Assert.Equal(new[] { bar, plain }, first.list);
         Assert.Equal(("été", "été"), (first.label, second.label));
         Assert.Same(plain, second.target);
+        Assert.Equal(("Lamp", "Second"), (scene.Roots[2].Name, scene.Roots[3].Name));
+        Assert.Equal((3, 3), (scene.Roots[2].GetComponent<Holder>()!.count, scene.Roots[3].GetComponent<Holder>()!.count));
     }
 }
