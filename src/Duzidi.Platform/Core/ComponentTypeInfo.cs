@@ -26,7 +26,7 @@ internal sealed class ComponentTypeInfo
 
     public bool HasFixedUpdate { get; }
 
-    public static ComponentTypeInfo Of(Type type) => Cache.TryGetValue(type, out var info) ? info : Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+    public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
     /// <summary>The info of a type that can be added to an object; any other type is refused.</summary>
     public static ComponentTypeInfo OfConcrete(Type type)
@@ -38,8 +38,6 @@ internal sealed class ComponentTypeInfo
 
         return Of(type);
     }
-
-    public Type Type => _type;
 
     /// <summary>
     /// A new component of the type, through a constructor call compiled on first use; a constructor that throws

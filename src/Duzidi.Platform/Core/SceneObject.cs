@@ -121,7 +121,7 @@ public sealed class SceneObject
 
     public Component AddComponent(Type type) => AddComponent(ComponentTypeInfo.OfConcrete(type));
 
-    /// <summary>Adds a component of a type already checked (a builder that adds many of one type).</summary>
+    /// <summary>Adds a component of a type whose info was found and checked before (a builder adding many).</summary>
     internal Component AddComponent(ComponentTypeInfo info)
     {
         var c = info.Create();
