@@ -194,7 +194,7 @@ internal sealed partial class SceneBuilder
 
             try
             {
-                m.Set(value, ReadValue(p.Value, m.Type, where));
+                m.Read(this, value, p.Value, where);
             }
             catch (FormatException ex)
             {

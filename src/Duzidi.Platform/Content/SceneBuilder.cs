@@ -422,8 +422,7 @@ internal sealed partial class SceneBuilder
                 where.Field = member.Name;
                 try
                 {
-                    var value = ReadValue(prop.Value, member.Type, where);
-                    member.Set(p.Component, value);
+                    member.Read(this, p.Component, prop.Value, where);
                 }
                 catch (Exception ex) when (FieldError(ex) is { } message)
                 {
