@@ -102,11 +102,17 @@ public sealed class MemberMap
     public bool TryGet(JsonProperty property, out Member member)
     {
         var raw = JsonMarshal.GetRawUtf8PropertyName(property);
-        if (_utf8.Length <= 24 && !raw.Contains((byte)'\\'))
+        return raw.Contains((byte)'\\') ? TryGetDecoded(raw, property, out member) : TryGet(raw, property, out member);
+    }
+
+    /// <summary>As <see cref="TryGet(JsonProperty, out Member)"/> with the property's raw name already at hand (and known unescaped).</summary>
+    internal bool TryGet(ReadOnlySpan<byte> raw, JsonProperty property, out Member member)
+    {
+        if (_utf8.Length <= 24)
         {
             foreach (var (name, m) in _utf8)
             {
-                if (raw.SequenceEqual(name))
+                if (name.Length == raw.Length && raw.SequenceEqual(name))
                 {
                     member = m;
                     return true;
@@ -117,6 +123,11 @@ public sealed class MemberMap
             return false;
         }
 
+        return TryGetDecoded(raw, property, out member);
+    }
+
+    private bool TryGetDecoded(ReadOnlySpan<byte> raw, JsonProperty property, out Member member)
+    {
         Span<char> chars = stackalloc char[Utf8Names.MaxChars];
         if (Utf8Names.TryDecode(raw, chars, out var written))
         {
