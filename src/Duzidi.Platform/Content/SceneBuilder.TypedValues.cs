@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using Duzidi.Platform.Core;
 
@@ -123,18 +125,44 @@ internal sealed partial class SceneBuilder
     private static bool ReadEnumValue<T>(SceneBuilder builder, JsonElement e, in ContentLocation where, out T value)
         where T : struct, Enum
     {
+        // A name as declared is that member; anything else (numbers, other spellings, errors) is read the general way.
         if (e.ValueKind == JsonValueKind.String)
         {
-            Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-            if (Utf8Names.TryDecodeString(e, chars, out var written) && Enum.TryParse(chars[..written], ignoreCase: false, out value) && Enum.IsDefined(value))
+            var raw = JsonMarshal.GetRawUtf8Value(e);
+            if (raw.Length >= 2 && EnumNames<T>.TryGet(raw[1..^1], out value))
             {
                 return true;
             }
         }
 
-        // Numbers, names too long to decode here, and every error: read the general way.
         value = default;
         return false;
+    }
+
+    /// <summary>
+    /// An enum's declared names as UTF-8, held for good: the runtime's own table of them lives in a cache that
+    /// garbage collection may drop, and rebuilding it cost more than the read.
+    /// </summary>
+    private static class EnumNames<T>
+        where T : struct, Enum
+    {
+        private static readonly (byte[] Name, T Value)[] Names =
+            Enum.GetNames<T>().Select(n => (Encoding.UTF8.GetBytes(n), Enum.Parse<T>(n))).ToArray();
+
+        public static bool TryGet(ReadOnlySpan<byte> name, out T value)
+        {
+            foreach (var (n, v) in Names)
+            {
+                if (n.Length == name.Length && name.SequenceEqual(n))
+                {
+                    value = v;
+                    return true;
+                }
+            }
+
+            value = default;
+            return false;
+        }
     }
 
     // An asset already loaded under its name, or null for null; anything else (a first load, a missing name,
