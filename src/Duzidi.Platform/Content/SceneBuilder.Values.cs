@@ -38,25 +38,17 @@ internal sealed partial class SceneBuilder
 
         if (type == typeof(int))
         {
-            return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i
-                : e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d
-                : throw Expected("a whole number", e);
+            return ReadWhole(e);
         }
 
-        if (type == typeof(float) || type == typeof(double))
+        if (type == typeof(float))
         {
-            var number = e.ValueKind == JsonValueKind.Number ? JsonNumbers.Read(e) : double.NaN;
-            if (!double.IsFinite(number))
-            {
-                throw Expected("a number", e);
-            }
+            return (float)ReadFinite(e);
+        }
 
-            if (type == typeof(float))
-            {
-                return (float)number;
-            }
-
-            return number;
+        if (type == typeof(double))
+        {
+            return ReadFinite(e);
         }
 
         if (type == typeof(long))
