@@ -15,6 +15,18 @@ public sealed class GaugeHolder : Component
     public Gauge Needle { get; set; }
 }
 
+/// <summary>An asset type of these tests.</summary>
+public sealed class Swatch
+{
+}
+
+public sealed class SwatchUser : Component
+{
+    public Swatch? swatch;
+
+    public Swatch? Spare { get; set; }
+}
+
 // Members are set through reflection at first and through their typed form once a file has set them often, so
 // each scene here repeats one object enough times that its later copies go the typed way.
 public class TypedFieldTests
@@ -134,6 +146,32 @@ public class TypedFieldTests
         ValueConverters.Register(static e => new Gauge(10 * (float)e.GetDouble()));
         var third = loader.LoadNow("S").Find("G3")!.GetComponent<GaugeHolder>()!;
         Assert.Equal((new Gauge(30), new Gauge(20)), (third.gauge, third.Needle));
+    }
+
+    [Fact]
+    public void AssetReplacedBetweenLoads_IsTheOneEveryLaterCopyGets()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        var objects = string.Join(",", Enumerable.Range(0, Copies).Select(i => $$"""{ "name": "S{{i}}", "components": [ { "type": "SwatchUser", "swatch": "a", "Spare": {{(i % 2 == 0 ? "\"b\"" : "null")}} } ] }"""));
+        content.Scenes.RegisterText("S", $$"""{ "objects": [ {{objects}} ] }""");
+        var loader = engine.GetModule<SceneLoader>();
+        foreach (var round in Enumerable.Range(0, 3))
+        {
+            var (a, b) = (new Swatch(), new Swatch());
+            content.Assets.Add("a", a);
+            content.Assets.Add("b", b);
+            var scene = loader.LoadNow("S");
+            for (var i = 0; i < Copies; i++)
+            {
+                var user = scene.Find($"S{i}")!.GetComponent<SwatchUser>()!;
+                Assert.Same(a, user.swatch);
+                Assert.Same(i % 2 == 0 ? b : null, user.Spare);
+            }
+        }
+
+        content.Scenes.RegisterText("Gone", """{ "objects": [ { "name": "X", "components": [ { "type": "SwatchUser", "swatch": "c" } ] } ] }""");
+        var ex = Assert.Throws<ContentException>(() => loader.LoadNow("Gone"));
+        Assert.Contains("field 'swatch': no Swatch asset named 'c'", ex.Message, StringComparison.Ordinal);
     }
 
     private sealed class VectorTolerance(float tolerance) : IEqualityComparer<Vector4>
