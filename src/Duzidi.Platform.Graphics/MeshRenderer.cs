@@ -16,7 +16,10 @@ public sealed class MeshRenderer : Component, ISystemSlotted
 
     public Mesh? Mesh { get; set; }
 
-    /// <summary>Materials, each drawing the whole mesh; an empty list draws nothing.</summary>
+    /// <summary>
+    /// Materials, each drawing the whole mesh; an empty list draws nothing. A single material set through
+    /// <see cref="Material"/> is a list shared with other renderers: assign a new list to change slots.
+    /// </summary>
     public Material[] Materials
     {
         get => _materials;
@@ -33,9 +36,9 @@ public sealed class MeshRenderer : Component, ISystemSlotted
             {
                 _materials = [];
             }
-            else if (_materials.Length == 0)
+            else if (_materials.Length <= 1)
             {
-                _materials = [value];
+                _materials = value.Alone;
             }
             else
             {

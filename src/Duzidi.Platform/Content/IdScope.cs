@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Content;
@@ -9,8 +8,13 @@ internal sealed class IdScope
     private Dictionary<string, SceneObject>? _objects;
     private Dictionary<string, Component>? _components;
     private List<SceneObject>? _named;
-    private Dictionary<string, SceneObject?>? _names;
     private bool _namesCurrent;
+
+    // The name index: chain heads by hash (1-based, 0 ends a chain), and per listed object its next link, hash and name as indexed.
+    private int[]? _heads;
+    private int[]? _next;
+    private int[]? _hashes;
+    private string[]? _names;
 
     public bool AddObject(string id, SceneObject o) => (_objects ??= new(StringComparer.Ordinal)).TryAdd(id, o);
 
@@ -29,7 +33,11 @@ internal sealed class IdScope
         _objects?.Clear();
         _components?.Clear();
         _named?.Clear();
-        _names?.Clear();
+        if (_names != null)
+        {
+            Array.Clear(_names);
+        }
+
         _namesCurrent = false;
     }
 
@@ -47,26 +55,105 @@ internal sealed class IdScope
             return c.SceneObject;
         }
 
-        return Names().TryGetValue(id, out var n) ? n : null;
+        return FindByName(id);
     }
 
-    private Dictionary<string, SceneObject?> Names()
+    // Names are indexed in chained buckets by a cheap hash of a few characters: adding one compares nothing, and
+    // a lookup walks one short chain, where a name found twice is ambiguous and resolves to nothing.
+    private SceneObject? FindByName(string name)
     {
-        if (!_namesCurrent || _names == null)
+        if (_named is not { Count: > 0 } named)
         {
-            // A name seen twice is ambiguous and no longer resolves.
-            _names ??= new(_named?.Count ?? 0, StringComparer.Ordinal);
-            _names.Clear();
-            foreach (var o in _named ?? [])
-            {
-                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_names, o.Name, out var seen);
-                slot = seen ? null : o;
-            }
-
-            _namesCurrent = true;
+            return null;
         }
 
-        return _names;
+        if (!_namesCurrent)
+        {
+            IndexNames(named);
+        }
+
+        SceneObject? found = null;
+        var hash = NameHash(name);
+        for (var i = _heads![hash & (_heads.Length - 1)] - 1; i >= 0; i = _next![i] - 1)
+        {
+            if (_hashes![i] == hash && string.Equals(_names![i], name, StringComparison.Ordinal))
+            {
+                if (found != null)
+                {
+                    return null;
+                }
+
+                found = named[i];
+            }
+        }
+
+        return found;
+    }
+
+    private void IndexNames(List<SceneObject> named)
+    {
+        var count = named.Count;
+        var size = 16;
+        while (size < count * 2)
+        {
+            size <<= 1;
+        }
+
+        if (_heads == null || _heads.Length < size)
+        {
+            _heads = new int[size];
+        }
+        else
+        {
+            Array.Clear(_heads);
+        }
+
+        if (_next == null || _next.Length < count)
+        {
+            _next = new int[count];
+            _hashes = new int[count];
+            _names = new string[count];
+        }
+
+        var mask = _heads.Length - 1;
+        for (var i = 0; i < count; i++)
+        {
+            var name = named[i].Name;
+            var hash = NameHash(name);
+            ref var head = ref _heads[hash & mask];
+            _next[i] = head;
+            _hashes![i] = hash;
+            _names![i] = name;
+            head = i + 1;
+        }
+
+        _namesCurrent = true;
+    }
+
+    // Length and the characters where generated names differ (the ends and the middle), mixed.
+    private static int NameHash(string? s)
+    {
+        var n = s?.Length ?? 0;
+        if (n == 0)
+        {
+            return 0;
+        }
+
+        var h = (uint)n * 0x9E3779B1u;
+        h = (h ^ s![0]) * 0x85EBCA77u;
+        h = (h ^ s[n - 1]) * 0xC2B2AE3Du;
+        h = (h ^ s[n >> 1]) * 0x27D4EB2Fu;
+        if (n > 1)
+        {
+            h = (h ^ s[n - 2]) * 0x165667B1u;
+        }
+
+        if (n > 3)
+        {
+            h = (h ^ s[n >> 2]) * 0x9E3779B1u;
+        }
+
+        return (int)(h ^ (h >> 15));
     }
 
     public Component? FindComponent(string id, Type type)

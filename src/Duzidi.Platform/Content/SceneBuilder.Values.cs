@@ -95,26 +95,13 @@ internal sealed partial class SceneBuilder
         if (type.IsArray)
         {
             var et = type.GetElementType()!;
-            var items = ReadList(e, et, where);
-            var arr = Array.CreateInstance(et, items.Count);
-            for (var i = 0; i < items.Count; i++)
-            {
-                arr.SetValue(items[i], i);
-            }
-
-            return arr;
+            return ValueFactories.ArrayOf(et, ReadList(e, et, where));
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = type.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ReadList(e, et, where))
-            {
-                list.Add(item);
-            }
-
-            return list;
+            return ValueFactories.ListOf(et, ReadList(e, et, where));
         }
 
         if ((type.IsClass || type.IsValueType) && !type.IsAbstract && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
@@ -175,7 +162,7 @@ internal sealed partial class SceneBuilder
             throw Expected($"an object ({type.Name})", e);
         }
 
-        var value = Activator.CreateInstance(type)!;
+        var value = ValueFactories.New(type);
         var map = MemberMap.Of(type);
         foreach (var p in e.EnumerateObject())
         {

@@ -28,6 +28,10 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
+    /// <summary>The info of a component type known at compile time, found once per type.</summary>
+    public static ComponentTypeInfo For<T>()
+        where T : Component, new() => Known<T>.Info;
+
     /// <summary>The info of a type that can be added to an object; any other type is refused.</summary>
     public static ComponentTypeInfo OfConcrete(Type type)
     {
@@ -64,6 +68,12 @@ internal sealed class ComponentTypeInfo
         }
 
         return Expression.Lambda<Func<Component>>(Expression.New(type)).Compile();
+    }
+
+    private static class Known<T>
+        where T : Component, new()
+    {
+        public static readonly ComponentTypeInfo Info = Of(typeof(T));
     }
 
     private static bool Overrides(Type type, string name)

@@ -114,8 +114,11 @@ public sealed class SceneObject
     public T AddComponent<T>()
         where T : Component, new()
     {
-        var c = new T();
-        Attach(c);
+        // Through the type's compiled constructor call: `new T()` goes through a runtime cache that every
+        // garbage collection may drop, and rebuilding it is a visible part of making a scene's objects.
+        var info = ComponentTypeInfo.For<T>();
+        var c = (T)info.Create();
+        Attach(c, info);
         return c;
     }
 
