@@ -16,6 +16,27 @@ public class GraphicsSystemTests
     }
 
     [Fact]
+    public void Material_ReplacesTheFirstSlot_WithoutTouchingOtherRenderers()
+    {
+        var (stone, wood, glass) = (new Material("stone"), new Material("wood"), new Material("glass"));
+        var a = new MeshRenderer { Material = stone };
+        var b = new MeshRenderer { Material = stone };
+
+        a.Material = wood;
+        Assert.Equal(new[] { wood }, a.Materials);
+        Assert.Equal(new[] { stone }, b.Materials);
+
+        b.Materials = [stone, glass];
+        b.Material = wood;
+        Assert.Equal(new[] { wood, glass }, b.Materials);
+        Assert.Equal(new[] { wood }, a.Materials);
+
+        a.Material = null;
+        Assert.Empty(a.Materials);
+        Assert.Null(a.Material);
+    }
+
+    [Fact]
     public void DrawingCamera_IsHighestDepth_ThenLastEnabled_AndFallsBackWhenDisabled()
     {
         using var g = new GraphicsScene();

@@ -126,6 +126,30 @@ public class SceneLoaderTests
         Assert.StartsWith("<Bad>", ex.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void References_ByName_ResolveUniqueNamesOnly()
+    {
+        // Many names alike but for a digit or two, one written with an escape, and one name given twice.
+        var walls = string.Join(", ", Enumerable.Range(0, 300).Select(i => $$"""{ "name": "Wall_{{i:D3}}" }"""));
+        var json = $$"""
+        { "objects": [ {{walls}}, { "name": "Twin" }, { "name": "Twin" }, { "name": "" },
+          { "name": "Seeker", "components": [
+            { "type": "Holder", "target": "Wall_007", "list": ["Wall_000", "Wall_299", "W\u0061ll_123", "Seeker", ""] } ] } ] }
+        """;
+        var (engine, content, _) = ContentFixture.Create();
+        content.Scenes.RegisterText("Names", json);
+        var scene = engine.GetModule<SceneLoader>().LoadNow("Names");
+
+        var h = scene.Find("Seeker")!.GetComponent<Holder>()!;
+        Assert.Equal("Wall_007", h.target!.Name);
+        Assert.Equal(new[] { "Wall_000", "Wall_299", "Wall_123", "Seeker", "" }, h.list.Select(o => o.Name));
+        Assert.Same(h.SceneObject, h.list[3]);
+
+        content.Scenes.RegisterText("Twins", json.Replace("\"target\": \"Wall_007\"", "\"target\": \"Twin\""));
+        var ex = Assert.Throws<ContentException>(() => engine.GetModule<SceneLoader>().LoadNow("Twins"));
+        Assert.Contains("field 'target': dangling reference 'Twin'", ex.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(true, false, "h i")]
     [InlineData(false, true, "h\uFFFDi")]

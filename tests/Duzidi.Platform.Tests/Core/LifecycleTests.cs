@@ -52,6 +52,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ThrowingConstructor_FailsAlike_ByTypeAndByTypeArgument_AndAddsNothing()
+    {
+        using var f = new EngineFixture();
+        var o = f.Scene.CreateObject("a");
+        var byArgument = Assert.Throws<System.Reflection.TargetInvocationException>(() => o.AddComponent<Duzidi.Platform.Tests.Content.Exploding>());
+        var type = Type.GetType("Duzidi.Platform.Tests.Content.Exploding")!; // as a scene file names it
+        var byType = Assert.Throws<System.Reflection.TargetInvocationException>(() => o.AddComponent(type));
+        Assert.Equal("boom", byArgument.InnerException!.Message);
+        Assert.Equal("boom", byType.InnerException!.Message);
+        Assert.Null(o.GetComponent<Component>());
+        Assert.NotNull(o.AddComponent<Recorder>());
+    }
+
+    [Fact]
     public void Hooks_RunInOrder_ForTwoComponents()
     {
         var events = Run(f =>
