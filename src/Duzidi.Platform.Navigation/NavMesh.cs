@@ -13,12 +13,12 @@ public sealed partial class NavMesh
     private readonly int[] _floor;
     private readonly int[] _spanLinks;
     private readonly bool[] _walkable;
-    private readonly int[] _spanLocal;
+    private int[] _spanLocal;
     private readonly int[] _columnTile;
-    private readonly bool[] _blocked;
+    private bool[] _blocked;
     private readonly int[] _spanColumn;
     private readonly List<NavObstacle> _obstacles = new();
-    private readonly PolygonBuilder _builder;
+    private PolygonBuilder _builder;
     private NavPoly[] _polys = new NavPoly[64];
     private NavLink[] _links = new NavLink[256];
     private NavWall[] _walls = new NavWall[256];
@@ -188,6 +188,7 @@ public sealed partial class NavMesh
     /// <summary>Rebuilds the polygons of the marked tiles (all when null); the rest keep theirs.</summary>
     internal void RebuildPolygons(bool[]? dirtyTiles)
     {
+        NoteRewrite(dirtyTiles);
         _builder.Build(dirtyTiles);
         Version++;
     }

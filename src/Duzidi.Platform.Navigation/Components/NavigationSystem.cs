@@ -205,6 +205,9 @@ public sealed partial class NavigationSystem : SceneSystem
         _agents.Clear();
         _obstacles.Clear();
         Crowd = null;
+
+        // The scene is over: a mesh read from a stored bake passes its buffers on to the next scene that reads it.
+        Mesh?.Retire();
         Mesh = null;
         base.Dispose();
     }
