@@ -19,9 +19,9 @@ public sealed partial class NavMesh
     private readonly int[] _spanColumn;
     private readonly List<NavObstacle> _obstacles = new();
     private PolygonBuilder _builder;
-    private NavPoly[] _polys = new NavPoly[64];
-    private NavLink[] _links = new NavLink[256];
-    private NavWall[] _walls = new NavWall[256];
+    private NavPoly[] _polys;
+    private NavLink[] _links;
+    private NavWall[] _walls;
     private int _polyCount;
     private int _linkCount;
     private int _wallCount;
@@ -57,6 +57,9 @@ public sealed partial class NavMesh
         }
 
         ClimbUnits = Math.Max(0, (int)MathF.Floor(settings.AgentClimb / cellHeight));
+        _polys = new NavPoly[64];
+        _links = new NavLink[256];
+        _walls = new NavWall[256];
         _builder = new PolygonBuilder(this);
         _dirtyTiles = new bool[TilesX * TilesZ];
         RebuildPolygons(null);
