@@ -14,6 +14,9 @@ public sealed class ComponentTypes
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type>.AlternateLookup<ReadOnlySpan<char>> _byChars;
 
+    // The same names as UTF-8, so a scene file's type string is found as it is stored.
+    private readonly Utf8Table<Named> _byUtf8 = new(256);
+
     public ComponentTypes() => _byChars = _byName.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Adds every public concrete component type of the assembly; two types of one name are refused.</summary>
@@ -38,11 +41,24 @@ public sealed class ComponentTypes
         }
 
         _byName[type.Name] = type;
+        _byUtf8.Set(Encoding.UTF8.GetBytes(type.Name), new Named(type));
     }
 
     public bool TryGet(string name, out Type type) => _byName.TryGetValue(name, out type!);
 
     public bool TryGet(ReadOnlySpan<char> name, out Type type) => _byChars.TryGetValue(name, out type!);
+
+    /// <summary>The type an unescaped UTF-8 name names, or null.</summary>
+    internal Named? TryGetUtf8(ReadOnlySpan<byte> name) => _byUtf8.Get(name);
+
+    /// <summary>A registered type, with what adding one to an object needs once it has been found.</summary>
+    internal sealed class Named(Type type)
+    {
+        public Type Type { get; } = type;
+
+        /// <summary>Made on the first add (the same on every thread, so a race makes it twice at worst).</summary>
+        public ComponentTypeInfo Info => field ??= ComponentTypeInfo.OfConcrete(Type);
+    }
 }
 
 /// <summary>The settable members of a type as scene files see them: public fields and public read-write properties.</summary>

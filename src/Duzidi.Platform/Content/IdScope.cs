@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Content;
@@ -58,7 +59,8 @@ internal sealed class IdScope
             _names.Clear();
             foreach (var o in _named ?? [])
             {
-                _names[o.Name] = _names.ContainsKey(o.Name) ? null : o;
+                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_names, o.Name, out var seen);
+                slot = seen ? null : o;
             }
 
             _namesCurrent = true;

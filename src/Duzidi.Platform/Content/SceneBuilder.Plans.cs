@@ -84,14 +84,8 @@ internal sealed partial class SceneBuilder
         obj.ReserveComponents(plan.Components.Length);
         foreach (var cp in plan.Components)
         {
-            Component c;
-            try
+            if (Add(obj, cp) is not { } c)
             {
-                c = obj.AddComponent(cp.Type);
-            }
-            catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
-            {
-                Fail(cp.Where, $"cannot be created: {(ex.InnerException ?? ex).Message}");
                 continue;
             }
 
@@ -115,6 +109,19 @@ internal sealed partial class SceneBuilder
         }
 
         return obj;
+    }
+
+    private Component? Add(SceneObject obj, TemplatePlan.ComponentPlan cp)
+    {
+        try
+        {
+            return obj.AddComponent(cp.Info);
+        }
+        catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
+        {
+            Fail(cp.Where, $"cannot be created: {(ex.InnerException ?? ex).Message}");
+            return null;
+        }
     }
 
     private void SetPlannedFields()

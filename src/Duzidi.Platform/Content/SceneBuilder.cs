@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Duzidi.Platform.Core;
@@ -133,35 +134,17 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        var n = keys[ObjectKey.Name];
-        var name = n.ValueKind == JsonValueKind.String ? SharedStrings.Get(n) : null;
+        var name = keys.TryGet(ObjectKey.Name, out var n) && n.ValueKind == JsonValueKind.String ? SharedStrings.Get(n) : null;
         SceneObject obj;
-        if (keys[ObjectKey.Template] is { ValueKind: not JsonValueKind.Undefined } tpl)
+        if (keys.TryGet(ObjectKey.Template, out var tpl))
         {
-            var template = tpl.ValueKind == JsonValueKind.String ? FindTemplate(tpl) : null;
-            var tplName = template?.Name ?? (tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "");
-            if (template == null)
+            var copy = CopyTemplate(scene, tpl, name, parent, where);
+            if (copy == null)
             {
-                where.ObjectPath = Join(PathOf(parent), name ?? tplName);
-                Fail(where, $"unknown template '{tplName}'");
                 return null;
             }
 
-            try
-            {
-                obj = template.Build(_content, scene, parent);
-            }
-            catch (ContentException ex)
-            {
-                where.ObjectPath = Join(PathOf(parent), name ?? tplName);
-                Fail(where, $"template '{tplName}' is broken: {ex.Message}");
-                return null;
-            }
-
-            if (name != null)
-            {
-                obj.Name = name;
-            }
+            obj = copy;
         }
         else
         {
@@ -180,18 +163,12 @@ internal sealed partial class SceneBuilder
         _ids.AddName(obj);
         if (unknown > 0)
         {
-            foreach (var p in e.EnumerateObject())
-            {
-                if (ObjectKeyValues.KeyOf(p) < 0)
-                {
-                    Fail(where, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
-                }
-            }
+            FailUnknownKeys(e, where);
         }
 
         ReadObjectHeader(obj, keys, where);
 
-        if (keys[ObjectKey.Components] is { ValueKind: not JsonValueKind.Undefined } comps)
+        if (keys.TryGet(ObjectKey.Components, out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array)
             {
@@ -207,7 +184,7 @@ internal sealed partial class SceneBuilder
             }
         }
 
-        if (keys[ObjectKey.Children] is { ValueKind: not JsonValueKind.Undefined } children)
+        if (keys.TryGet(ObjectKey.Children, out var children))
         {
             if (children.ValueKind != JsonValueKind.Array)
             {
@@ -226,20 +203,69 @@ internal sealed partial class SceneBuilder
         return obj;
     }
 
+    // The rarer paths of an object live apart, so the frame of the common one stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SceneObject? CopyTemplate(Scene scene, JsonElement tpl, string? name, Transform? parent, ContentLocation where)
+    {
+        var template = tpl.ValueKind == JsonValueKind.String ? FindTemplate(tpl) : null;
+        var tplName = template?.Name ?? (tpl.ValueKind == JsonValueKind.String ? tpl.GetString()! : "");
+        if (template == null)
+        {
+            where.ObjectPath = Join(PathOf(parent), name ?? tplName);
+            Fail(where, $"unknown template '{tplName}'");
+            return null;
+        }
+
+        SceneObject obj;
+        try
+        {
+            obj = template.Build(_content, scene, parent);
+        }
+        catch (ContentException ex)
+        {
+            where.ObjectPath = Join(PathOf(parent), name ?? tplName);
+            Fail(where, $"template '{tplName}' is broken: {ex.Message}");
+            return null;
+        }
+
+        if (name != null)
+        {
+            obj.Name = name;
+        }
+
+        return obj;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FailUnknownKeys(JsonElement e, ContentLocation where)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            if (ObjectKeyValues.KeyOf(p) < 0)
+            {
+                Fail(where, $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
+            }
+        }
+    }
+
     /// <summary>The template a "template" string names, looked up without making a string of the name.</summary>
     private Template? FindTemplate(JsonElement name)
     {
-        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-        return Utf8Names.TryDecodeString(name, chars, out var written)
-            ? _content.Templates.TryGet(chars[..written])
-            : _content.Templates.TryGet(name.GetString()!);
+        var raw = JsonMarshal.GetRawUtf8Value(name);
+        if (raw.Length >= 2 && _content.Templates.TryGetUtf8(raw[1..^1]) is { } template)
+        {
+            return template;
+        }
+
+        // An escaped name is not stored as written.
+        return raw.Contains((byte)'\\') ? _content.Templates.TryGet(name.GetString()!) : null;
     }
 
     private void ReadObjectHeader(SceneObject obj, in ObjectKeyValues keys, ContentLocation where)
     {
         try
         {
-            if (keys[ObjectKey.Id] is { ValueKind: not JsonValueKind.Undefined } id)
+            if (keys.TryGet(ObjectKey.Id, out var id))
             {
                 var s = id.ValueKind == JsonValueKind.String ? SharedStrings.Get(id) : throw new FormatException("'id' must be a string");
                 if (!_ids.AddObject(s, obj))
@@ -248,39 +274,39 @@ internal sealed partial class SceneBuilder
                 }
             }
 
-            if (keys[ObjectKey.Tag] is { ValueKind: not JsonValueKind.Undefined } tag)
+            if (keys.TryGet(ObjectKey.Tag, out var tag))
             {
                 obj.Tag = tag.ValueKind == JsonValueKind.String ? SharedStrings.Get(tag) : throw new FormatException("'tag' must be a string");
             }
 
-            if (keys[ObjectKey.Layer] is { ValueKind: not JsonValueKind.Undefined } layer)
+            if (keys.TryGet(ObjectKey.Layer, out var layer))
             {
                 obj.Layer = ReadLayer(layer);
             }
 
-            if (keys[ObjectKey.Static] is { ValueKind: not JsonValueKind.Undefined } st)
+            if (keys.TryGet(ObjectKey.Static, out var st))
             {
                 obj.IsStatic = ReadBool(st, "static");
             }
 
-            if (keys[ObjectKey.Position] is { ValueKind: not JsonValueKind.Undefined } pos)
+            if (keys.TryGet(ObjectKey.Position, out var pos))
             {
                 obj.Transform.LocalPosition = ValueConverters.ReadVector3(pos);
             }
 
-            if (keys[ObjectKey.Rotation] is { ValueKind: not JsonValueKind.Undefined } rot)
+            if (keys.TryGet(ObjectKey.Rotation, out var rot))
             {
                 obj.Transform.LocalRotation = ValueConverters.ReadQuaternion(rot);
             }
 
-            if (keys[ObjectKey.Scale] is { ValueKind: not JsonValueKind.Undefined } scale)
+            if (keys.TryGet(ObjectKey.Scale, out var scale))
             {
                 obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
                     ? new Vector3((float)JsonNumbers.Read(scale))
                     : ValueConverters.ReadVector3(scale);
             }
 
-            if (keys[ObjectKey.Active] is { ValueKind: not JsonValueKind.Undefined } active)
+            if (keys.TryGet(ObjectKey.Active, out var active))
             {
                 obj.SetActive(ReadBool(active, "active"));
             }
@@ -315,50 +341,43 @@ internal sealed partial class SceneBuilder
 
     private void CreateComponent(SceneObject obj, JsonElement e)
     {
-        var where = new ContentLocation(_file) { Object = obj, Top = _top };
         JsonElement typeEl = default, id = default, en = default;
         if (e.ValueKind == JsonValueKind.Object)
         {
             foreach (var p in e.EnumerateObject())
             {
-                if (p.NameEquals("type"u8))
+                switch (HeaderKey(p))
                 {
-                    typeEl = p.Value;
-                }
-                else if (p.NameEquals("id"u8))
-                {
-                    id = p.Value;
-                }
-                else if (p.NameEquals("enabled"u8))
-                {
-                    en = p.Value;
+                    case ComponentKey.Type:
+                        typeEl = p.Value;
+                        break;
+                    case ComponentKey.Id:
+                        id = p.Value;
+                        break;
+                    case ComponentKey.Enabled:
+                        en = p.Value;
+                        break;
                 }
             }
         }
 
         if (typeEl.ValueKind != JsonValueKind.String)
         {
-            Fail(where, "a component must be an object with a \"type\" string");
+            FailComponent(obj, null, "a component must be an object with a \"type\" string");
             return;
         }
 
-        if (!TryGetComponentType(typeEl, out var type))
+        var named = FindComponentType(typeEl);
+        if (named == null)
         {
             var typeName = typeEl.GetString()!;
-            where.Component = typeName;
-            Fail(where, $"unknown component type '{typeName}'");
+            FailComponent(obj, typeName, $"unknown component type '{typeName}'");
             return;
         }
 
-        where.Component = type.Name;
-        Component c;
-        try
+        var c = Add(obj, named);
+        if (c == null)
         {
-            c = obj.AddComponent(type);
-        }
-        catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
-        {
-            Fail(where, $"cannot be created: {(ex.InnerException ?? ex).Message}");
             return;
         }
 
@@ -366,32 +385,92 @@ internal sealed partial class SceneBuilder
         {
             if (id.ValueKind != JsonValueKind.String || !_ids.AddComponent(SharedStrings.Get(id), c))
             {
-                Fail(where, "'id' must be a string used once");
+                FailComponent(obj, named.Type.Name, "'id' must be a string used once");
             }
         }
 
         if (en.ValueKind != JsonValueKind.Undefined)
         {
-            try
-            {
-                c.Enabled = ReadBool(en, "enabled");
-            }
-            catch (FormatException ex)
-            {
-                Fail(where, ex.Message);
-            }
+            SetEnabled(c, en);
         }
 
         _pending.Add(new PendingComponent(c, e));
     }
 
-    /// <summary>The component type a "type" string names, looked up without making a string of the name.</summary>
-    private bool TryGetComponentType(JsonElement name, out Type type)
+    private Component? Add(SceneObject obj, ComponentTypes.Named named)
     {
-        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-        return Utf8Names.TryDecodeString(name, chars, out var written)
-            ? _content.ComponentTypes.TryGet(chars[..written], out type)
-            : _content.ComponentTypes.TryGet(name.GetString()!, out type);
+        try
+        {
+            return obj.AddComponent(named.Info);
+        }
+        catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException)
+        {
+            FailComponent(obj, named.Type.Name, $"cannot be created: {(ex.InnerException ?? ex).Message}");
+            return null;
+        }
+    }
+
+    private void SetEnabled(Component c, JsonElement e)
+    {
+        try
+        {
+            c.Enabled = ReadBool(e, "enabled");
+        }
+        catch (FormatException ex)
+        {
+            FailComponent(c.SceneObject, c.GetType().Name, ex.Message);
+        }
+    }
+
+    // The location is made only for a message, so the common path carries none.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FailComponent(SceneObject obj, string? component, string reason) =>
+        Fail(new ContentLocation(_file) { Object = obj, Top = _top, Component = component }, reason);
+
+    private enum ComponentKey
+    {
+        Field,
+        Type,
+        Id,
+        Enabled,
+    }
+
+    /// <summary>Which of a component's own keys the property is, from its name as stored (fields are the rest).</summary>
+    private static ComponentKey HeaderKey(JsonProperty p)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+        var key = raw.Length switch
+        {
+            2 when raw.SequenceEqual("id"u8) => ComponentKey.Id,
+            4 when raw.SequenceEqual("type"u8) => ComponentKey.Type,
+            7 when raw.SequenceEqual("enabled"u8) => ComponentKey.Enabled,
+            _ => ComponentKey.Field,
+        };
+        if (key != ComponentKey.Field || !raw.Contains((byte)'\\'))
+        {
+            return key;
+        }
+
+        // A name written with escapes is compared as it reads.
+        return p.NameEquals("type"u8) ? ComponentKey.Type
+            : p.NameEquals("id"u8) ? ComponentKey.Id
+            : p.NameEquals("enabled"u8) ? ComponentKey.Enabled
+            : ComponentKey.Field;
+    }
+
+    /// <summary>The registered component type a "type" string names, looked up without making a string of the name.</summary>
+    private ComponentTypes.Named? FindComponentType(JsonElement name)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(name);
+        if (raw.Length >= 2 && _content.ComponentTypes.TryGetUtf8(raw[1..^1]) is { } named)
+        {
+            return named;
+        }
+
+        // An escaped name is not stored as written.
+        return raw.Contains((byte)'\\') && _content.ComponentTypes.TryGet(name.GetString()!, out var type)
+            ? new ComponentTypes.Named(type)
+            : null;
     }
 
     private void SetFields()

@@ -13,71 +13,31 @@ internal static class SharedStrings
     private const int MaxKept = 1 << 15;
 
     [ThreadStatic]
-    private static Dictionary<byte[], string>? _strings;
-
-    [ThreadStatic]
-    private static Dictionary<byte[], string>.AlternateLookup<ReadOnlySpan<byte>> _byBytes;
+    private static Utf8Table<string>? _strings;
 
     /// <summary>The value of a JSON string, shared with earlier reads of the same text on this thread.</summary>
     public static string Get(JsonElement value)
     {
+        // Keyed by the text as written, escapes and all: the same text always reads as the same string.
         var raw = JsonMarshal.GetRawUtf8Value(value);
-        if (raw.Length < 2 || raw.Contains((byte)'\\'))
+        if (raw.Length < 2 || raw[0] != (byte)'"')
         {
             return value.GetString()!;
         }
 
         var text = raw[1..^1];
-        if (_strings == null)
-        {
-            _strings = new Dictionary<byte[], string>(Utf8Comparer.Instance);
-            _byBytes = _strings.GetAlternateLookup<ReadOnlySpan<byte>>();
-        }
-
-        if (_byBytes.TryGetValue(text, out var known))
+        var strings = _strings ??= new Utf8Table<string>(1024);
+        if (strings.Get(text) is { } known)
         {
             return known;
         }
 
         var made = value.GetString()!;
-        if (_strings.Count < MaxKept)
+        if (strings.Count < MaxKept)
         {
-            _strings[text.ToArray()] = made;
+            strings.Set(text, made);
         }
 
         return made;
-    }
-
-    private sealed class Utf8Comparer : IEqualityComparer<byte[]>, IAlternateEqualityComparer<ReadOnlySpan<byte>, byte[]>
-    {
-        public static readonly Utf8Comparer Instance = new();
-
-        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
-
-        public int GetHashCode(byte[] obj) => GetHashCode((ReadOnlySpan<byte>)obj);
-
-        public bool Equals(ReadOnlySpan<byte> alternate, byte[] other) => alternate.SequenceEqual(other);
-
-        // Eight bytes a step: names are short, and the table only ever holds scene text.
-        public int GetHashCode(ReadOnlySpan<byte> alternate)
-        {
-            var h = (ulong)alternate.Length * 0x9E3779B97F4A7C15UL;
-            var i = 0;
-            for (; i + 8 <= alternate.Length; i += 8)
-            {
-                h = (h ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(alternate[i..])) * 0x100000001B3UL;
-                h ^= h >> 29;
-            }
-
-            for (; i < alternate.Length; i++)
-            {
-                h = (h ^ alternate[i]) * 0x100000001B3UL;
-            }
-
-            h ^= h >> 32;
-            return (int)h;
-        }
-
-        public byte[] Create(ReadOnlySpan<byte> alternate) => alternate.ToArray();
     }
 }

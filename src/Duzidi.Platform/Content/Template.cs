@@ -57,6 +57,9 @@ public sealed class TemplateRegistry
     private readonly List<JsonDocument> _documents = new();
     private readonly Dictionary<string, Template>.AlternateLookup<ReadOnlySpan<char>> _byChars;
 
+    // The same names as UTF-8, so a scene file's template string is found as it is stored.
+    private readonly Utf8Table<Template> _byUtf8 = new();
+
     public TemplateRegistry() => _byChars = _templates.GetAlternateLookup<ReadOnlySpan<char>>();
 
     public IEnumerable<string> Names => _templates.Keys;
@@ -97,10 +100,14 @@ public sealed class TemplateRegistry
         _documents.Add(doc);
         var t = new Template(name, file, doc.RootElement);
         _templates[name] = t;
+        _byUtf8.Set(System.Text.Encoding.UTF8.GetBytes(name), t);
         return t;
     }
 
     public Template? TryGet(string name) => _templates.TryGetValue(name, out var t) ? t : null;
 
     public Template? TryGet(ReadOnlySpan<char> name) => _byChars.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>The template an unescaped UTF-8 name names, or null.</summary>
+    internal Template? TryGetUtf8(ReadOnlySpan<byte> name) => _byUtf8.Get(name);
 }

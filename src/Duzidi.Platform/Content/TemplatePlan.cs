@@ -59,6 +59,7 @@ internal sealed class TemplatePlan
     internal sealed class ComponentPlan
     {
         public required Type Type;
+        public required ComponentTypeInfo Info;
         public string? Id;
         public bool? Enabled;
         public FieldPlan[] Fields = [];
@@ -157,6 +158,7 @@ internal sealed class TemplatePlan
             var plan = new ComponentPlan
             {
                 Type = type,
+                Info = ComponentTypeInfo.OfConcrete(type),
                 Where = new ContentLocation(file) { ObjectPath = path, Component = typeName },
             };
             var map = MemberMap.Of(type);

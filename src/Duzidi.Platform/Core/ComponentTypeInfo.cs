@@ -35,6 +35,17 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
+    /// <summary>The info of a type that can be added to an object; any other type is refused.</summary>
+    public static ComponentTypeInfo OfConcrete(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"'{type.Name}' is not a concrete component type.", nameof(type));
+        }
+
+        return Of(type);
+    }
+
     /// <summary>
     /// A new component of the type, through a constructor call compiled on first use; a constructor that throws
     /// fails as <see cref="Activator.CreateInstance(Type)"/> does, with the exception inside a <see cref="TargetInvocationException"/>.

@@ -9,6 +9,9 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject?> _objects = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+
+    // The list of untagged objects, which every object made joins first, kept beside the table.
+    private List<SceneObject>? _untagged;
     private readonly List<Component> _components = new();
     private bool _unloading;
     private readonly List<SceneObject> _destroyQueue = new();
@@ -275,7 +278,7 @@ public sealed class Scene
 
     internal void RetagObject(SceneObject o, string oldTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var list))
+        if (TagList(oldTag) is { } list)
         {
             // Objects are mostly retagged just after creation, at the end of their list.
             var at = list.LastIndexOf(o);
@@ -395,7 +398,7 @@ public sealed class Scene
         if (!_byTag.ContainsKey(SceneObject.Untagged))
         {
             // Every object is listed here when made, until its tag is set.
-            _byTag[SceneObject.Untagged] = new List<SceneObject>(objects);
+            _byTag[SceneObject.Untagged] = _untagged = new List<SceneObject>(objects);
         }
 
         if (ActivationDeferred)
@@ -547,6 +550,7 @@ public sealed class Scene
         _roots.Clear();
         _components.Clear();
         _byTag.Clear();
+        _untagged = null;
         DelayedCalls.Clear();
         Sequences.Clear();
         foreach (var s in _systems)
@@ -601,14 +605,23 @@ public sealed class Scene
 
     private void IndexTag(SceneObject o)
     {
-        if (!_byTag.TryGetValue(o.Tag, out var list))
+        var list = TagList(o.Tag);
+        if (list == null)
         {
             list = new List<SceneObject>();
             _byTag[o.Tag] = list;
+            if (o.Tag == SceneObject.Untagged)
+            {
+                _untagged = list;
+            }
         }
 
         list.Add(o);
     }
+
+    private List<SceneObject>? TagList(string tag) =>
+        ReferenceEquals(tag, SceneObject.Untagged) && _untagged != null ? _untagged
+        : _byTag.TryGetValue(tag, out var list) ? list : null;
 
     /// <summary>Ends a deferred-activation block.</summary>
     public readonly struct ActivationScope : IDisposable

@@ -8,7 +8,9 @@ public sealed class SceneObject
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<Component> _components = new();
+    // The components in order, without a list object of their own (one fewer allocation and hop per object).
+    private Component[] _components = [];
+    private int _componentCount;
     private string _tag = Untagged;
     private int _layer;
     private bool _activeSelf = true;
@@ -81,9 +83,10 @@ public sealed class SceneObject
 
     internal bool CreatedInDeferral { get; set; }
 
-    public int ComponentCount => _components.Count;
+    public int ComponentCount => _componentCount;
 
-    public Component GetComponentAt(int index) => _components[index];
+    public Component GetComponentAt(int index) =>
+        (uint)index < (uint)_componentCount ? _components[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
@@ -101,10 +104,10 @@ public sealed class SceneObject
     /// <summary>Makes room for <paramref name="count"/> more components (a builder that knows how many follow).</summary>
     internal void ReserveComponents(int count)
     {
-        var needed = _components.Count + count;
-        if (_components.Capacity < needed)
+        var needed = _componentCount + count;
+        if (_components.Length < needed)
         {
-            _components.Capacity = needed;
+            Array.Resize(ref _components, needed);
         }
     }
 
@@ -116,14 +119,11 @@ public sealed class SceneObject
         return c;
     }
 
-    public Component AddComponent(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-        {
-            throw new ArgumentException($"'{type.Name}' is not a concrete component type.", nameof(type));
-        }
+    public Component AddComponent(Type type) => AddComponent(ComponentTypeInfo.OfConcrete(type));
 
-        var info = ComponentTypeInfo.Of(type);
+    /// <summary>Adds a component of a type whose info was found and checked before (a builder adding many).</summary>
+    internal Component AddComponent(ComponentTypeInfo info)
+    {
         var c = info.Create();
         Attach(c, info);
         return c;
@@ -132,7 +132,7 @@ public sealed class SceneObject
     public T? GetComponent<T>()
         where T : class
     {
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _componentCount; i++)
         {
             if (_components[i] is T t)
             {
@@ -145,7 +145,7 @@ public sealed class SceneObject
 
     public Component? GetComponent(Type type)
     {
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _componentCount; i++)
         {
             if (type.IsInstanceOfType(_components[i]))
             {
@@ -167,7 +167,7 @@ public sealed class SceneObject
     public void GetComponents<T>(List<T> results)
         where T : class
     {
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _componentCount; i++)
         {
             if (_components[i] is T t)
             {
@@ -256,7 +256,12 @@ public sealed class SceneObject
         }
 
         c.Bind(this, info);
-        _components.Add(c);
+        if (_componentCount == _components.Length)
+        {
+            Array.Resize(ref _components, Math.Max(4, _componentCount * 2));
+        }
+
+        _components[_componentCount++] = c;
         Scene.RegisterComponent(c);
         if (Scene.ActivationDeferred)
         {
@@ -272,7 +277,24 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component c) => _components.RemoveReference(c);
+    internal void RemoveComponent(Component c)
+    {
+        // By identity, without the default comparer (made on a type's first use, mid-play).
+        var at = 0;
+        while (at < _componentCount && !ReferenceEquals(_components[at], c))
+        {
+            at++;
+        }
+
+        if (at == _componentCount)
+        {
+            return;
+        }
+
+        _componentCount--;
+        Array.Copy(_components, at + 1, _components, at, _componentCount - at);
+        _components[_componentCount] = null!;
+    }
 
     internal void OnParentChanged() => RefreshActivation();
 
@@ -297,14 +319,14 @@ public sealed class SceneObject
         _activeInHierarchy = shouldBeActive;
         if (shouldBeActive)
         {
-            for (var i = 0; i < _components.Count; i++)
+            for (var i = 0; i < _componentCount; i++)
             {
                 _components[i].GoLive();
             }
         }
         else
         {
-            for (var i = 0; i < _components.Count; i++)
+            for (var i = 0; i < _componentCount; i++)
             {
                 _components[i].GoDormant(deactivating: true);
             }
@@ -330,7 +352,7 @@ public sealed class SceneObject
     {
         if (_activeInHierarchy)
         {
-            for (var i = 0; i < _components.Count; i++)
+            for (var i = 0; i < _componentCount; i++)
             {
                 _components[i].GoLive();
             }
@@ -345,12 +367,12 @@ public sealed class SceneObject
 
     internal void Teardown()
     {
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _componentCount; i++)
         {
             _components[i].GoDormant(deactivating: true);
         }
 
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _componentCount; i++)
         {
             _components[i].RunDestroy();
         }

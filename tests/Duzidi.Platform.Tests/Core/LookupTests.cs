@@ -8,6 +8,10 @@ public class LookupTests
     {
     }
 
+    private sealed class Other : Component
+    {
+    }
+
     [Fact]
     public void TagLookup_IsExact_AndSkipsInactive()
     {
@@ -36,5 +40,25 @@ public class LookupTests
         Assert.Same(second, f.Scene.FindObjectOfType<Marker>());
         Assert.Same(first, f.Scene.FindObjectOfType<Marker>(includeInactive: true));
         Assert.Single(f.Scene.FindObjectsOfType<Marker>());
+    }
+
+    [Fact]
+    public void DestroyedComponents_LeaveTheOthersInOrder_AndLaterOnesGoAtTheEnd()
+    {
+        using var f = new EngineFixture();
+        var o = f.Scene.CreateObject("o");
+        var made = new Component[] { o.AddComponent<Marker>(), o.AddComponent<Other>(), o.AddComponent<Marker>(), o.AddComponent<Other>(), o.AddComponent<Marker>() };
+        f.Scene.Destroy(made[1]);
+        f.Scene.Destroy(made[3]);
+        f.Frames(1);
+
+        Assert.Equal(new[] { made[0], made[2], made[4] }, Enumerable.Range(0, o.ComponentCount).Select(o.GetComponentAt));
+        Assert.Null(o.GetComponent<Other>());
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.GetComponentAt(3));
+
+        var later = o.AddComponent<Other>();
+        Assert.Equal(4, o.ComponentCount);
+        Assert.Same(later, o.GetComponentAt(3));
+        Assert.Same(later, o.GetComponent<Other>());
     }
 }
