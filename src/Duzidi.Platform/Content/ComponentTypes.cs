@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -119,11 +118,17 @@ public sealed class MemberMap
     public bool TryGet(JsonProperty property, out Member member)
     {
         var raw = JsonMarshal.GetRawUtf8PropertyName(property);
-        if (_utf8.Length <= 24 && !raw.Contains((byte)'\\'))
+        return raw.Contains((byte)'\\') ? TryGetDecoded(raw, property, out member) : TryGet(raw, property, out member);
+    }
+
+    /// <summary>As <see cref="TryGet(JsonProperty, out Member)"/> with the property's raw name already at hand (and known unescaped).</summary>
+    internal bool TryGet(ReadOnlySpan<byte> raw, JsonProperty property, out Member member)
+    {
+        if (_utf8.Length <= 24)
         {
             foreach (var (name, m) in _utf8)
             {
-                if (raw.SequenceEqual(name))
+                if (name.Length == raw.Length && raw.SequenceEqual(name))
                 {
                     member = m;
                     return true;
@@ -134,6 +139,11 @@ public sealed class MemberMap
             return false;
         }
 
+        return TryGetDecoded(raw, property, out member);
+    }
+
+    private bool TryGetDecoded(ReadOnlySpan<byte> raw, JsonProperty property, out Member member)
+    {
         Span<char> chars = stackalloc char[Utf8Names.MaxChars];
         if (Utf8Names.TryDecode(raw, chars, out var written))
         {
@@ -146,14 +156,18 @@ public sealed class MemberMap
     /// <summary>One settable member.</summary>
     public sealed class Member
     {
-        // Stands for "set through reflection" once a member is found not to compile.
-        private static readonly Action<object, object?> ReflectionOnly = static (_, _) => { };
+        // Stands for "set through reflection" once a member is found to have no typed form.
+        private static readonly TypedMember ReflectionOnly = new NoTypedMember();
 
         private readonly FieldInfo? _field;
         private readonly PropertyInfo? _property;
-        private const int CompileAfterSets = 256;
 
-        private Action<object, object?>? _setter;
+        // Making the typed form costs more than a few reflected sets, so it is made for members set a few
+        // times while a scene file builds (every member the level sets, over its first loads); copies made in
+        // play never make one, so play allocates nothing for it.
+        private const int TypedAfterSets = 16;
+
+        private TypedMember? _typed;
         private int _reflectedSets;
 
         internal Member(string name, Type type, FieldInfo? field, PropertyInfo? property)
@@ -171,38 +185,32 @@ public sealed class MemberMap
         public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 
         /// <summary>
-        /// Sets the member: on a class, once it has been set often, through an assignment compiled for it, failing as reflection does (a
-        /// throwing setter's exception inside a <see cref="TargetInvocationException"/>, a value of the wrong type
-        /// refused by reflection itself); on a struct (a boxed copy) through reflection.
+        /// Sets the member, failing as reflection does: a throwing setter's exception inside a
+        /// <see cref="TargetInvocationException"/>, a value of the wrong type refused by reflection itself.
         /// </summary>
         public void Set(object target, object? value)
         {
-            // Compiling costs more than a few hundred reflected sets, so only members set often while a scene file
-            // builds are compiled (the level's renderers and colliders during its first load); copies made in play
-            // never compile, so play allocates nothing for it.
-            var set = _setter;
-            if (set == null && _fileBuilds > 0 && ++_reflectedSets >= CompileAfterSets)
+            if (Typed() is not { } typed || !typed.TryAssign(target, value))
             {
-                set = _setter = CompileSetter();
+                SetReflected(target, value);
             }
+        }
 
-            if (set != null && !ReferenceEquals(set, ReflectionOnly))
+        /// <summary>Reads the member's value from scene data and sets it; errors as <see cref="SceneBuilder.ReadValue"/> and <see cref="Set"/>.</summary>
+        internal void Read(SceneBuilder builder, object target, JsonElement data, in ContentLocation where)
+        {
+            if (Typed() is { } typed)
             {
-                try
-                {
-                    set(target, value);
-                    return;
-                }
-                catch (Exception ex) when (ex is InvalidCastException || (ex is NullReferenceException && value is null))
-                {
-                    // Reflection below gives the same outcome as before: its own error for the wrong type, a default for null.
-                }
-                catch (Exception ex) when (_property != null)
-                {
-                    throw new TargetInvocationException(ex);
-                }
+                typed.ReadInto(builder, target, data, where);
             }
+            else
+            {
+                SetReflected(target, builder.ReadValue(data, Type, where));
+            }
+        }
 
+        internal void SetReflected(object target, object? value)
+        {
             if (_field != null)
             {
                 _field.SetValue(target, value);
@@ -213,31 +221,23 @@ public sealed class MemberMap
             }
         }
 
-        private Action<object, object?> CompileSetter()
+        private TypedMember? Typed()
         {
-            var owner = _field?.DeclaringType ?? _property!.DeclaringType;
-            if (owner == null || owner.IsValueType || (_field != null && _field.IsInitOnly) || (_property != null && _property.SetMethod == null))
+            var typed = _typed;
+            if (typed == null && _fileBuilds > 0 && ++_reflectedSets >= TypedAfterSets)
             {
-                return ReflectionOnly;
+                typed = _typed = TypedMember.Make(this, _field, _property) ?? ReflectionOnly;
             }
 
-            try
-            {
-                // Reflection runs the owner's static initialiser before it sets a member; so does this, so the
-                // statics are made while the scene loads, not when play first reaches them.
-                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(owner.TypeHandle);
-                var target = Expression.Parameter(typeof(object), "target");
-                var value = Expression.Parameter(typeof(object), "value");
-                var typed = Expression.Convert(target, owner);
-                Expression body = _field != null
-                    ? Expression.Assign(Expression.Field(typed, _field), Expression.Convert(value, _field.FieldType))
-                    : Expression.Call(typed, _property!.SetMethod!, Expression.Convert(value, _property.PropertyType));
-                return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
-            }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-            {
-                return ReflectionOnly;
-            }
+            return ReferenceEquals(typed, ReflectionOnly) ? null : typed;
+        }
+
+        private sealed class NoTypedMember : TypedMember
+        {
+            public override void ReadInto(SceneBuilder builder, object target, JsonElement data, in ContentLocation where) =>
+                throw new InvalidOperationException("a member without a typed form is set through reflection");
+
+            public override bool TryAssign(object target, object? value) => false;
         }
     }
 }

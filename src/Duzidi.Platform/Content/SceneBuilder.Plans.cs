@@ -134,7 +134,14 @@ internal sealed partial class SceneBuilder
                 where.Field = field.Member.Name;
                 try
                 {
-                    field.Member.Set(component, field.Shared ? field.Value : ReadValue(field.Data, field.Member.Type, where));
+                    if (field.Shared)
+                    {
+                        field.Member.Set(component, field.Value);
+                    }
+                    else
+                    {
+                        field.Member.Read(this, component, field.Data, where);
+                    }
                 }
                 catch (Exception ex) when (FieldError(ex) is { } message)
                 {

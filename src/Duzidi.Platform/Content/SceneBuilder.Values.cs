@@ -38,25 +38,17 @@ internal sealed partial class SceneBuilder
 
         if (type == typeof(int))
         {
-            return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i
-                : e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d
-                : throw Expected("a whole number", e);
+            return ReadWhole(e);
         }
 
-        if (type == typeof(float) || type == typeof(double))
+        if (type == typeof(float))
         {
-            var number = e.ValueKind == JsonValueKind.Number ? JsonNumbers.Read(e) : double.NaN;
-            if (!double.IsFinite(number))
-            {
-                throw Expected("a number", e);
-            }
+            return (float)ReadFinite(e);
+        }
 
-            if (type == typeof(float))
-            {
-                return (float)number;
-            }
-
-            return number;
+        if (type == typeof(double))
+        {
+            return ReadFinite(e);
         }
 
         if (type == typeof(long))
@@ -194,7 +186,7 @@ internal sealed partial class SceneBuilder
 
             try
             {
-                m.Set(value, ReadValue(p.Value, m.Type, where));
+                m.Read(this, value, p.Value, where);
             }
             catch (FormatException ex)
             {
@@ -281,15 +273,33 @@ internal sealed partial class SceneBuilder
             throw Expected("an action object", a);
         }
 
+        // One pass over the keys; a key given twice counts once, the last one.
+        JsonElement targetEl = default, compEl = default, opEl = default, argEl = default;
         foreach (var p in a.EnumerateObject())
         {
-            if (!p.NameEquals("target"u8) && !p.NameEquals("component"u8) && !p.NameEquals("operation"u8) && !p.NameEquals("arg"u8))
+            if (p.NameEquals("target"u8))
+            {
+                targetEl = p.Value;
+            }
+            else if (p.NameEquals("component"u8))
+            {
+                compEl = p.Value;
+            }
+            else if (p.NameEquals("operation"u8))
+            {
+                opEl = p.Value;
+            }
+            else if (p.NameEquals("arg"u8))
+            {
+                argEl = p.Value;
+            }
+            else
             {
                 throw new FormatException($"unknown key '{p.Name}' (an action has target, component, operation, arg)");
             }
         }
 
-        if (!a.TryGetProperty("target", out var targetEl) || !a.TryGetProperty("operation", out var opEl) || opEl.ValueKind != JsonValueKind.String)
+        if (targetEl.ValueKind == JsonValueKind.Undefined || opEl.ValueKind != JsonValueKind.String)
         {
             throw new FormatException("an action needs \"target\" and \"operation\"");
         }
@@ -297,7 +307,7 @@ internal sealed partial class SceneBuilder
         var targetObject = ResolveObject(targetEl);
         object target = targetObject;
         var targetType = typeof(SceneObject);
-        if (a.TryGetProperty("component", out var compEl))
+        if (compEl.ValueKind != JsonValueKind.Undefined)
         {
             var compName = compEl.ValueKind == JsonValueKind.String ? SharedStrings.Get(compEl) : throw Expected("a component type name", compEl);
             if (!_content.ComponentTypes.TryGet(compName, out targetType))
@@ -309,7 +319,7 @@ internal sealed partial class SceneBuilder
         }
 
         var op = SharedStrings.Get(opEl);
-        var hasArg = a.TryGetProperty("arg", out var argEl);
+        var hasArg = argEl.ValueKind != JsonValueKind.Undefined;
         var operations = SceneOperations.Of(targetType, op);
         var candidates = hasArg ? operations.OneArgument : operations.NoArgument;
         if (!hasArg && candidates.Length == 0 && operations.Dynamic != null)
@@ -328,7 +338,7 @@ internal sealed partial class SceneBuilder
             return new SceneAction(targetObject, target, candidates[0], null, false);
         }
 
-        var errors = new List<string>();
+        List<string>? errors = null;
         foreach (var m in candidates)
         {
             try
@@ -338,11 +348,11 @@ internal sealed partial class SceneBuilder
             }
             catch (FormatException ex)
             {
-                errors.Add(ex.Message);
+                (errors ??= new List<string>(candidates.Length)).Add(ex.Message);
             }
         }
 
-        throw new FormatException($"argument of '{op}': {string.Join("; ", errors)}");
+        throw new FormatException($"argument of '{op}': {string.Join("; ", errors!)}");
     }
 
     private static FormatException Expected(string what, JsonElement e) => new($"expected {what}, found {ValueConverters.Kind(e)}");

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Duzidi.Platform.Core;
 
@@ -51,6 +52,16 @@ public sealed class SceneAction
     private static readonly MethodInfo BindOneMethod =
         typeof(SceneAction).GetMethod(nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!;
 
+    private static readonly MethodInfo OpenNoneMethod =
+        typeof(SceneAction).GetMethod(nameof(OpenNone), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static readonly MethodInfo OpenOneMethod =
+        typeof(SceneAction).GetMethod(nameof(OpenOne), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // Per operation, made once and shared by every action (and load) that calls it: what binds a target to a call.
+    private static readonly ConcurrentDictionary<MethodInfo, Func<object, Action>> NoneBinders = new();
+    private static readonly ConcurrentDictionary<MethodInfo, Func<object, Action<object?>>> OneBinders = new();
+
     private readonly MethodInfo _method;
     private readonly object?[] _args;
 
@@ -81,11 +92,16 @@ public sealed class SceneAction
 
         if (parameters.Length == 0)
         {
-            _callNone = method.CreateDelegate<Action>(target);
+            _callNone = method.DeclaringType.IsValueType
+                ? method.CreateDelegate<Action>(target)
+                : NoneBinders.GetOrAdd(method, static m => OpenNoneMethod.MakeGenericMethod(m.DeclaringType!).CreateDelegate<Func<MethodInfo, Func<object, Action>>>()(m))(target);
         }
         else if (parameters.Length == 1 && _args.Length == 1 && !parameters[0].IsByRef)
         {
-            _callOne = SceneOperations.BindOne(method, target, parameters[0], BindOneMethod);
+            _callOne = method.DeclaringType.IsValueType || parameters[0].IsByRefLike || parameters[0].IsPointer
+                ? SceneOperations.BindOne(method, target, parameters[0], BindOneMethod)
+                : OneBinders.GetOrAdd(method, static m => OpenOneMethod.MakeGenericMethod(m.DeclaringType!, SceneOperations.ParameterTypes(m)[0])
+                    .CreateDelegate<Func<MethodInfo, Func<object, Action<object?>>>>()(m))(target);
         }
     }
 
@@ -103,6 +119,40 @@ public sealed class SceneAction
             {
                 method.Invoke(target, [value]);
             }
+        };
+    }
+
+    // Binds targets to one open delegate of the operation, so no action makes a delegate through reflection.
+    private static Func<object, Action> OpenNone<TTarget>(MethodInfo method)
+        where TTarget : class
+    {
+        var open = method.CreateDelegate<Action<TTarget>>();
+        return target =>
+        {
+            var typed = (TTarget)target;
+            return () => open(typed);
+        };
+    }
+
+    // As OpenNone for a one-argument operation; a value of another type (or null) goes through reflection, which converts as before.
+    private static Func<object, Action<object?>> OpenOne<TTarget, T>(MethodInfo method)
+        where TTarget : class
+    {
+        var open = method.CreateDelegate<Action<TTarget, T>>();
+        return target =>
+        {
+            var typed = (TTarget)target;
+            return value =>
+            {
+                if (value is T argument)
+                {
+                    open(typed, argument);
+                }
+                else
+                {
+                    method.Invoke(target, [value]);
+                }
+            };
         };
     }
 

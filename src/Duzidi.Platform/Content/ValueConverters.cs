@@ -14,17 +14,28 @@ public static class ValueConverters
     // Read on every field of every scene load (from the loading thread too); written only when modules install.
     private static readonly ConcurrentDictionary<Type, ValueConverter> Converters = new();
 
+    // The same readers returning their own type, for the types registered with one.
+    private static readonly ConcurrentDictionary<Type, Delegate> Typed = new();
+
+    private static int _version;
+
     static ValueConverters()
     {
-        Register(typeof(Vector2), e =>
-        {
-            Span<float> a = stackalloc float[2];
-            Numbers(e, 2, 2, a);
-            return new Vector2(a[0], a[1]);
-        });
-        Register(typeof(Vector3), e => ReadVector3(e));
-        Register(typeof(Vector4), ReadVector4);
-        Register(typeof(Quaternion), e => ReadQuaternion(e));
+        Register(ReadVector2);
+        Register(ReadVector3);
+        Register(ReadVector4);
+        Register(ReadQuaternion);
+    }
+
+    /// <summary>Counts registrations, so readers chosen from the converters know when to choose again.</summary>
+    internal static int Version => Volatile.Read(ref _version);
+
+    /// <summary>A vector as [x, y].</summary>
+    public static Vector2 ReadVector2(JsonElement e)
+    {
+        Span<float> a = stackalloc float[2];
+        Numbers(e, 2, 2, a);
+        return new Vector2(a[0], a[1]);
     }
 
     /// <summary>A vector as [x, y, z].</summary>
@@ -44,9 +55,28 @@ public static class ValueConverters
     }
 
     /// <summary>Adds or replaces the reader for a type; modules register theirs when they are installed.</summary>
-    public static void Register(Type type, ValueConverter converter) => Converters[type] = converter;
+    public static void Register(Type type, ValueConverter converter)
+    {
+        Typed.TryRemove(type, out _);
+        Converters[type] = converter;
+        Interlocked.Increment(ref _version);
+    }
+
+    /// <summary>Adds or replaces the reader for a type with one that returns it unboxed.</summary>
+    public static void Register<T>(Func<JsonElement, T> reader)
+    {
+        Typed[typeof(T)] = reader;
+        Converters[typeof(T)] = e => reader(e);
+        Interlocked.Increment(ref _version);
+    }
 
     public static bool TryGet(Type type, out ValueConverter converter) => Converters.TryGetValue(type, out converter!);
+
+    internal static bool TryGetTyped<T>(out Func<JsonElement, T> reader)
+    {
+        reader = Typed.TryGetValue(typeof(T), out var typed) ? (typed as Func<JsonElement, T>)! : null!;
+        return reader != null;
+    }
 
     /// <summary>An array of numbers of the given length range.</summary>
     public static float[] Numbers(JsonElement e, int min, int max)
@@ -104,12 +134,13 @@ public static class ValueConverters
     private static string Shorten(string? s) => s == null ? "" : s.Length > 40 ? s[..40] + "…" : s;
 
     /// <summary>A colour as [r, g, b] / [r, g, b, a] in 0..1, or "#RRGGBB" / "#RRGGBBAA".</summary>
-    private static object ReadVector4(JsonElement e)
+    public static Vector4 ReadVector4(JsonElement e)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
-            var s = e.GetString()!;
-            if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out var hex))
+            Span<char> chars = stackalloc char[Utf8Names.MaxChars];
+            var s = Utf8Names.TryDecodeString(e, chars, out var written) ? chars[..written] : e.GetString().AsSpan();
+            if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s[1..], System.Globalization.NumberStyles.HexNumber, null, out var hex))
             {
                 if (s.Length == 7)
                 {
@@ -119,7 +150,7 @@ public static class ValueConverters
                 return new Vector4((hex >> 24) / 255f, ((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
             }
 
-            throw new FormatException($"\"{Shorten(s)}\" is not a colour (#RRGGBB or #RRGGBBAA)");
+            throw new FormatException($"\"{Shorten(e.GetString())}\" is not a colour (#RRGGBB or #RRGGBBAA)");
         }
 
         Span<float> a = stackalloc float[4];
