@@ -16,6 +16,7 @@ public sealed partial class NavMesh
     /// </summary>
     public bool UpdateCarving()
     {
+        ObjectDisposedException.ThrowIf(_retired, this);
         _dirtyAreas.Clear();
         _dirtyAreas.AddRange(_pendingRemovals);
         _pendingRemovals.Clear();

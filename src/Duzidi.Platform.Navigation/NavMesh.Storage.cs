@@ -7,7 +7,8 @@ public sealed partial class NavMesh
 {
     /// <summary>
     /// A mesh from a stored bake. The heightfield arrays are never written after a bake, so meshes of one stored
-    /// bake share them; the parts carving rewrites (polygons, cell owners, blocked cells) are copied.
+    /// bake share them; the parts carving rewrites (polygons, cell owners, blocked cells) are this mesh's own:
+    /// those of a finished mesh of the same bake when one was handed back (see <see cref="Retire"/>), else copies.
     /// </summary>
     internal NavMesh(NavBuildSettings settings, StoredGrid grid)
     {
@@ -26,17 +27,37 @@ public sealed partial class NavMesh
         _walkable = grid.Walkable;
         _columnTile = grid.ColumnTile;
         _spanColumn = grid.SpanColumn;
-        _spanLocal = (int[])grid.SpanLocal.Clone();
-        _tilePolyStart = (int[])grid.TilePolyStart.Clone();
-        _blocked = new bool[_floor.Length];
         ClimbUnits = Math.Max(0, (int)MathF.Floor(settings.AgentClimb / CellHeight));
-        _polys = CopyWithRoom(grid.Polys);
-        _links = CopyWithRoom(grid.PolyLinks);
-        _walls = CopyWithRoom(grid.Walls);
+        _grid = grid;
         _polyCount = grid.Polys.Length;
         _linkCount = grid.PolyLinks.Length;
         _wallCount = grid.Walls.Length;
-        _builder = new PolygonBuilder(this);
+        var spare = grid.TakeSpare();
+        if (spare != null && spare.Fits(grid))
+        {
+            spare.Restore(grid);
+            _spanLocal = spare.SpanLocal;
+            _tilePolyStart = spare.TilePolyStart;
+            _blocked = spare.Blocked;
+            _polys = spare.Polys;
+            _links = spare.Links;
+            _walls = spare.Walls;
+            _rewrittenTiles = spare.RewrittenTiles;
+            _builder = spare.Builder;
+            _builder.MoveTo(this);
+        }
+        else
+        {
+            _spanLocal = (int[])grid.SpanLocal.Clone();
+            _tilePolyStart = (int[])grid.TilePolyStart.Clone();
+            _blocked = new bool[_floor.Length];
+            _polys = CopyWithRoom(grid.Polys);
+            _links = CopyWithRoom(grid.PolyLinks);
+            _walls = CopyWithRoom(grid.Walls);
+            _rewrittenTiles = new bool[TilesX * TilesZ];
+            _builder = new PolygonBuilder(this);
+        }
+
         _dirtyTiles = new bool[TilesX * TilesZ];
         Version = 1;
     }
@@ -100,6 +121,14 @@ public sealed partial class NavMesh
 
         /// <summary>Column of each span.</summary>
         public int[] SpanColumn { get; private set; } = Array.Empty<int>();
+
+        /// <summary>A finished mesh's carving buffers waiting for the next mesh of this bake; at most one is kept.</summary>
+        private SpareBuffers? _spare;
+
+        /// <summary>Takes the waiting buffers, if any; each set goes to one mesh only, whichever thread asks.</summary>
+        public SpareBuffers? TakeSpare() => Interlocked.Exchange(ref _spare, null);
+
+        public void GiveSpare(SpareBuffers spare) => Volatile.Write(ref _spare, spare);
 
         /// <summary>Fills the lookup tables derived from the columns; call once after the arrays are set.</summary>
         public void Derive()

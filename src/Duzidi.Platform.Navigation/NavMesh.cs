@@ -13,15 +13,15 @@ public sealed partial class NavMesh
     private readonly int[] _floor;
     private readonly int[] _spanLinks;
     private readonly bool[] _walkable;
-    private readonly int[] _spanLocal;
+    private int[] _spanLocal;
     private readonly int[] _columnTile;
-    private readonly bool[] _blocked;
+    private bool[] _blocked;
     private readonly int[] _spanColumn;
     private readonly List<NavObstacle> _obstacles = new();
-    private readonly PolygonBuilder _builder;
-    private NavPoly[] _polys = new NavPoly[64];
-    private NavLink[] _links = new NavLink[256];
-    private NavWall[] _walls = new NavWall[256];
+    private PolygonBuilder _builder;
+    private NavPoly[] _polys;
+    private NavLink[] _links;
+    private NavWall[] _walls;
     private int _polyCount;
     private int _linkCount;
     private int _wallCount;
@@ -57,6 +57,9 @@ public sealed partial class NavMesh
         }
 
         ClimbUnits = Math.Max(0, (int)MathF.Floor(settings.AgentClimb / cellHeight));
+        _polys = new NavPoly[64];
+        _links = new NavLink[256];
+        _walls = new NavWall[256];
         _builder = new PolygonBuilder(this);
         _dirtyTiles = new bool[TilesX * TilesZ];
         RebuildPolygons(null);
@@ -188,6 +191,7 @@ public sealed partial class NavMesh
     /// <summary>Rebuilds the polygons of the marked tiles (all when null); the rest keep theirs.</summary>
     internal void RebuildPolygons(bool[]? dirtyTiles)
     {
+        NoteRewrite(dirtyTiles);
         _builder.Build(dirtyTiles);
         Version++;
     }

@@ -32,42 +32,68 @@ public static class NavBakeFile
     public static byte[] InputHash(IReadOnlyList<NavInputMesh> inputs, NavBuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(inputs);
-        ArgumentNullException.ThrowIfNull(settings);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Span<int> head = stackalloc int[10];
-        head[0] = FormatVersion;
-        head[1] = BitConverter.SingleToInt32Bits(settings.AgentRadius);
-        head[2] = BitConverter.SingleToInt32Bits(settings.AgentHeight);
-        head[3] = BitConverter.SingleToInt32Bits(settings.AgentClimb);
-        head[4] = BitConverter.SingleToInt32Bits(settings.MaxSlope);
-        head[5] = BitConverter.SingleToInt32Bits(settings.ResolvedCellSize);
-        head[6] = BitConverter.SingleToInt32Bits(settings.CellHeight);
-        head[7] = BitConverter.SingleToInt32Bits(settings.MinIslandArea);
-        head[8] = settings.TileSize;
-        head[9] = inputs.Count;
-        AppendInts(hash, head);
-
-        // Hashed in blocks: the digest is the same as value by value, with far fewer calls into the hash.
-        var feed = new HashFeed(hash);
+        using var hash = new InputHasher(settings, inputs.Count);
         for (var m = 0; m < inputs.Count; m++)
         {
             var input = inputs[m];
-            feed.Add((int)input.Area);
-            feed.Add(input.IsSolid ? 1 : 0);
-            feed.Add(input.Positions.Length);
-            feed.Add(input.Indices.Length);
-            foreach (var p in input.Positions)
-            {
-                feed.Add(Quantize(p.X));
-                feed.Add(Quantize(p.Y));
-                feed.Add(Quantize(p.Z));
-            }
-
-            feed.Add(input.Indices);
+            hash.Add(input.Area, input.IsSolid, input.Positions, input.Indices);
         }
 
-        feed.Flush();
-        return hash.GetHashAndReset();
+        return hash.Finish();
+    }
+
+    /// <summary>
+    /// Feeds a bake's inputs to the hash one at a time, so they can come straight from the level's colliders
+    /// without being gathered into meshes first; the digest is that of <see cref="InputHash"/> over the same inputs.
+    /// </summary>
+    internal sealed class InputHasher : IDisposable
+    {
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private readonly HashFeed _feed;
+
+        public InputHasher(NavBuildSettings settings, int inputCount)
+        {
+            ArgumentNullException.ThrowIfNull(settings);
+            Span<int> head = stackalloc int[10];
+            head[0] = FormatVersion;
+            head[1] = BitConverter.SingleToInt32Bits(settings.AgentRadius);
+            head[2] = BitConverter.SingleToInt32Bits(settings.AgentHeight);
+            head[3] = BitConverter.SingleToInt32Bits(settings.AgentClimb);
+            head[4] = BitConverter.SingleToInt32Bits(settings.MaxSlope);
+            head[5] = BitConverter.SingleToInt32Bits(settings.ResolvedCellSize);
+            head[6] = BitConverter.SingleToInt32Bits(settings.CellHeight);
+            head[7] = BitConverter.SingleToInt32Bits(settings.MinIslandArea);
+            head[8] = settings.TileSize;
+            head[9] = inputCount;
+            AppendInts(_hash, head);
+
+            // Hashed in blocks: the digest is the same as value by value, with far fewer calls into the hash.
+            _feed = new HashFeed(_hash);
+        }
+
+        public void Add(NavArea area, bool solid, ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
+        {
+            _feed.Add((int)area);
+            _feed.Add(solid ? 1 : 0);
+            _feed.Add(positions.Length);
+            _feed.Add(indices.Length);
+            foreach (var p in positions)
+            {
+                _feed.Add(Quantize(p.X));
+                _feed.Add(Quantize(p.Y));
+                _feed.Add(Quantize(p.Z));
+            }
+
+            _feed.Add(indices);
+        }
+
+        public byte[] Finish()
+        {
+            _feed.Flush();
+            return _hash.GetHashAndReset();
+        }
+
+        public void Dispose() => _hash.Dispose();
     }
 
     /// <summary>The file's bytes for a mesh baked from inputs of the given hash.</summary>

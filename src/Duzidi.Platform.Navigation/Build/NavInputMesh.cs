@@ -52,17 +52,25 @@ public sealed class NavInputMesh
     public static NavInputMesh Box(Vector3 center, Vector3 halfExtents, Quaternion rotation, NavArea area = NavArea.Walkable)
     {
         var positions = new Vector3[8];
+        BoxCorners(center, halfExtents, rotation, positions);
+        return new NavInputMesh(positions, (int[])BoxIndices.Clone(), area, solid: true);
+    }
+
+    /// <summary>The eight corners of a box, in the order <see cref="BoxTriangles"/> indexes them.</summary>
+    internal static void BoxCorners(Vector3 center, Vector3 halfExtents, Quaternion rotation, Span<Vector3> corners)
+    {
         for (var i = 0; i < 8; i++)
         {
             var local = new Vector3(
                 (i & 1) != 0 ? halfExtents.X : -halfExtents.X,
                 (i & 2) != 0 ? halfExtents.Y : -halfExtents.Y,
                 (i & 4) != 0 ? halfExtents.Z : -halfExtents.Z);
-            positions[i] = center + Vector3.Transform(local, rotation);
+            corners[i] = center + Vector3.Transform(local, rotation);
         }
-
-        return new NavInputMesh(positions, (int[])BoxIndices.Clone(), area, solid: true);
     }
+
+    /// <summary>A box's triangles over its <see cref="BoxCorners"/>.</summary>
+    internal static ReadOnlySpan<int> BoxTriangles => BoxIndices;
 
     /// <summary>An axis-aligned box given by its corners.</summary>
     public static NavInputMesh Box(Vector3 min, Vector3 max, NavArea area = NavArea.Walkable) =>

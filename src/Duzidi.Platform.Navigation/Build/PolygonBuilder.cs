@@ -7,7 +7,7 @@ namespace Duzidi.Platform.Navigation;
 /// </summary>
 internal sealed partial class PolygonBuilder
 {
-    private readonly NavMesh _mesh;
+    private NavMesh _mesh;
     private int[] _row = new int[64];
     private int[] _nextRow = new int[64];
     private int[] _sideSpans = new int[64];
@@ -32,6 +32,13 @@ internal sealed partial class PolygonBuilder
         _polys = new NavPoly[mesh.PolyArray.Length];
         _links = new NavLink[mesh.LinkArray.Length];
         _walls = new NavWall[mesh.WallArray.Length];
+    }
+
+    /// <summary>Serves another mesh of the same stored bake (a finished mesh's builder, whose arrays are only scratch).</summary>
+    public void MoveTo(NavMesh mesh)
+    {
+        _mesh = mesh;
+        MatchMeshArrays();
     }
 
     // The two sets of arrays take turns, so each keeps at least the length of the other.

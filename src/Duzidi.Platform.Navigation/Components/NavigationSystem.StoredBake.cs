@@ -43,9 +43,9 @@ public sealed partial class NavigationSystem
         return NavBakeFile.ToBytes(Mesh, InputHash);
     }
 
-    private bool TryInstallStoredBake(IReadOnlyList<NavInputMesh> inputs)
+    // Takes the stored bake when it was made from inputs of InputHash.
+    private bool TryInstallStoredBake()
     {
-        InputHash = NavBakeFile.InputHash(inputs, Settings);
         MeshFromStoredBake = false;
         var file = UseStoredBake ? BakeFile ?? DefaultBakeFile(Scene) : null;
         if (file == null || !File.Exists(file))
@@ -57,7 +57,7 @@ public sealed partial class NavigationSystem
         NavMesh mesh;
         try
         {
-            mesh = NavBakeFile.Read(StoredBakeFile.ReadBytes(file), InputHash, Settings);
+            mesh = NavBakeFile.Read(StoredBakeFile.ReadBytes(file), InputHash!, Settings);
         }
         catch (StaleBakeException ex)
         {

@@ -33,7 +33,9 @@ public sealed partial class NavigationSystem : SceneSystem
     /// Supplies the level geometry when the scene starts; the default gathers the scene's static, non-trigger colliders.
     /// Replace it before the scene starts to bake from other data.
     /// </summary>
-    public Func<Scene, IReadOnlyList<NavInputMesh>>? InputSource { get; set; } = NavInputGathering.FromStaticColliders;
+    public Func<Scene, IReadOnlyList<NavInputMesh>>? InputSource { get; set; } = StaticColliders;
+
+    private static readonly Func<Scene, IReadOnlyList<NavInputMesh>> StaticColliders = NavInputGathering.FromStaticColliders;
 
     public override int Order => 0;
 
@@ -133,13 +135,28 @@ public sealed partial class NavigationSystem : SceneSystem
 
     protected override void SceneStarted()
     {
-        if (Mesh == null && InputSource != null)
+        if (Mesh != null || InputSource == null)
         {
-            var inputs = InputSource(Scene);
-            if (!TryInstallStoredBake(inputs))
+            return;
+        }
+
+        if (ReferenceEquals(InputSource, StaticColliders))
+        {
+            // The stored bake is checked against a hash read straight from the colliders; their meshes are made only to bake.
+            InputHash = NavInputGathering.HashStaticColliders(Scene, Settings);
+            if (!TryInstallStoredBake())
             {
-                Bake(inputs);
+                Bake(InputSource(Scene));
             }
+
+            return;
+        }
+
+        var inputs = InputSource(Scene);
+        InputHash = NavBakeFile.InputHash(inputs, Settings);
+        if (!TryInstallStoredBake())
+        {
+            Bake(inputs);
         }
     }
 
@@ -205,6 +222,9 @@ public sealed partial class NavigationSystem : SceneSystem
         _agents.Clear();
         _obstacles.Clear();
         Crowd = null;
+
+        // The scene is over: a mesh read from a stored bake passes its buffers on to the next scene that reads it.
+        Mesh?.Retire();
         Mesh = null;
         base.Dispose();
     }

@@ -187,13 +187,17 @@ public abstract class Component
         }
 
         var scene = SceneObject.Scene;
+        var info = TypeInfo;
         if (!IsAwake)
         {
             IsAwake = true;
-            scene.Guard(this, ComponentHooks.Awake, "Awake");
-            if (!SceneObject.ActiveInHierarchy || IsDestroyed)
+            if (info.HasAwake)
             {
-                return;
+                scene.Guard(this, ComponentHooks.Awake, "Awake");
+                if (!SceneObject.ActiveInHierarchy || IsDestroyed)
+                {
+                    return;
+                }
             }
         }
 
@@ -203,10 +207,13 @@ public abstract class Component
         }
 
         IsLive = true;
-        scene.Guard(this, ComponentHooks.OnEnable, "OnEnable");
-        if (!IsLive)
+        if (info.HasOnEnable)
         {
-            return;
+            scene.Guard(this, ComponentHooks.OnEnable, "OnEnable");
+            if (!IsLive)
+            {
+                return;
+            }
         }
 
         if (IsStarted)

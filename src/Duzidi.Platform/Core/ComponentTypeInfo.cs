@@ -18,6 +18,8 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
         HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HasAwake = Overrides(type, "Awake");
+        HasOnEnable = Overrides(type, "OnEnable");
     }
 
     public bool HasUpdate { get; }
@@ -25,6 +27,11 @@ internal sealed class ComponentTypeInfo
     public bool HasLateUpdate { get; }
 
     public bool HasFixedUpdate { get; }
+
+    /// <summary>Going live skips the wake-up hooks a type leaves empty.</summary>
+    public bool HasAwake { get; }
+
+    public bool HasOnEnable { get; }
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 

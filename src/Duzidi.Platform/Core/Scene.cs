@@ -17,8 +17,13 @@ public sealed class Scene
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<SceneSystem> _systems = new();
-    private readonly List<SceneObject> _deferredCreated = new();
-    private readonly List<Component> _deferredComponents = new();
+    private List<SceneObject> _deferredCreated = new();
+    private List<Component> _deferredComponents = new();
+
+    // Lists an ending deferral hands over to the next one, so neither a load nor a copy made in play allocates them.
+    private List<SceneObject>? _spareCreated;
+    private List<SceneObject>? _spareTops;
+    private List<Component>? _spareComponents;
     private SceneSystem?[] _systemSlots = Array.Empty<SceneSystem?>();
     private int _deferDepth;
     private bool _objectHoles;
@@ -310,9 +315,10 @@ public sealed class Scene
             return;
         }
 
-        var created = _deferredCreated.ToArray();
-        _deferredCreated.Clear();
-        var tops = new List<SceneObject>();
+        // Hooks may open deferrals of their own, which fill the fresh list while this one is walked.
+        var created = _deferredCreated;
+        _deferredCreated = Take(ref _spareCreated);
+        var tops = Take(ref _spareTops);
         foreach (var o in created)
         {
             var parent = o.Transform.Parent;
@@ -337,8 +343,8 @@ public sealed class Scene
             }
         }
 
-        var added = _deferredComponents.ToArray();
-        _deferredComponents.Clear();
+        var added = _deferredComponents;
+        _deferredComponents = Take(ref _spareComponents);
         foreach (var c in added)
         {
             if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
@@ -346,6 +352,23 @@ public sealed class Scene
                 c.GoLive();
             }
         }
+
+        GiveBack(ref _spareCreated, created);
+        GiveBack(ref _spareTops, tops);
+        GiveBack(ref _spareComponents, added);
+    }
+
+    private static List<T> Take<T>(ref List<T>? spare)
+    {
+        var list = spare ?? new List<T>();
+        spare = null;
+        return list;
+    }
+
+    private static void GiveBack<T>(ref List<T>? spare, List<T> list)
+    {
+        list.Clear();
+        spare ??= list;
     }
 
     internal void DeferComponent(Component c) => _deferredComponents.Add(c);
@@ -404,6 +427,9 @@ public sealed class Scene
         _componentDestroyQueue.EnsureCapacity(32);
         _deferredCreated.EnsureCapacity(64);
         _deferredComponents.EnsureCapacity(128);
+        (_spareCreated ??= new List<SceneObject>()).EnsureCapacity(64);
+        (_spareComponents ??= new List<Component>()).EnsureCapacity(128);
+        (_spareTops ??= new List<SceneObject>()).EnsureCapacity(16);
         foreach (var s in _systems)
         {
             s.RunSceneStarted();

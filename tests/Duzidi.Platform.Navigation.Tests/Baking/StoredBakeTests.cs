@@ -96,6 +96,51 @@ public sealed class StoredBakeTests : IDisposable
     }
 
     [Fact]
+    public void AFinishedScenesMesh_HandsItsBuffersOn_AndTheNextStartsAsStored()
+    {
+        var level = Level.TwoStoreyBuilding();
+        var fresh = WriteFreshBake(level);
+        var (first, firstNavigation, _) = Start(level);
+        var retired = firstNavigation.Mesh!;
+        var buffers = retired.SpanLocal;
+        var open = Corners(retired, West, East);
+        retired.AddObstacle(DoorBlock(new Vector3(6, 1, 10.3f)));
+        Assert.True(retired.UpdateCarving());
+        Assert.NotEqual(open, Corners(retired, West, East));
+        first.Dispose();
+
+        // The ended scene's mesh reads the stored bake as it was and cannot carve any more.
+        Assert.True(retired.IsRetired);
+        Assert.Throws<ObjectDisposedException>(() => retired.UpdateCarving());
+        Assert.Equal(open, Corners(retired, West, East));
+
+        var (second, secondNavigation, _) = Start(level);
+        var (third, thirdNavigation, _) = Start(level);
+        using (second)
+        using (third)
+        {
+            var reused = secondNavigation.Mesh!;
+            Assert.Same(buffers, reused.SpanLocal);
+            Assert.NotSame(buffers, thirdNavigation.Mesh!.SpanLocal);
+            Assert.Equal(fresh, secondNavigation.StoredBakeBytes());
+            Assert.Equal(open, Corners(reused, West, East));
+
+            // Another hole in the same tile carves as it does in a mesh with fresh copies.
+            foreach (var mesh in new[] { reused, thirdNavigation.Mesh! })
+            {
+                mesh.AddObstacle(DoorBlock(new Vector3(8, 1, 10.6f)));
+                Assert.True(mesh.UpdateCarving());
+            }
+
+            Assert.Equal(thirdNavigation.StoredBakeBytes(), secondNavigation.StoredBakeBytes());
+            Assert.NotEqual(fresh, secondNavigation.StoredBakeBytes());
+            Assert.Equal(open, Corners(retired, West, East));
+        }
+
+        static NavObstacle DoorBlock(Vector3 at) => new() { Shape = NavObstacleShape.Box, Position = at, Size = new Vector3(0.4f, 2, 1.6f), Carve = true };
+    }
+
+    [Fact]
     public void FirstCarvesOfAStoredBake_AndPathsOverThem_AllocateNothing()
     {
         var level = Level.TwoStoreyBuilding();

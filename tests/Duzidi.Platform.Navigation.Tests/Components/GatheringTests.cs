@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duzidi.Platform.Core;
+using Duzidi.Platform.Graphics;
 using Duzidi.Platform.Navigation;
 using Duzidi.Platform.Physics;
 
@@ -65,5 +66,44 @@ public sealed class GatheringTests
         var mesh = scene.Navigation().Mesh!;
         Assert.Equal(-1, mesh.FindPolygonAt(new Vector3(3, 0, 3), 0.3f));
         Assert.True(mesh.FindPolygonAt(new Vector3(9, 0, 3), 0.3f) >= 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StartHash_ReadFromTheColliders_IsTheHashOfTheGatheredMeshes(bool markStatic)
+    {
+        using var engine = new Engine(Log.Silent(), 1);
+        PhysicsSetup.Install(engine);
+        NavigationSetup.Install(engine, Level.Agent());
+        var scene = engine.CreateScene("Gather");
+        var building = scene.CreateObject("Building");
+        building.IsStatic = markStatic;
+        building.Transform.Position = new Vector3(0.3f, 0, -0.2f);
+        building.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
+        Box(scene, "Floor", new Vector3(6, -0.1f, 3), new Vector3(12, 0.2f, 6), building.Transform).GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.05f, 0.1f);
+        Box(scene, "Mirrored", new Vector3(2, 0.5f, 5), new Vector3(2, 1, 1), building.Transform).Transform.LocalScale = new Vector3(-1, 1, 1);
+        var ball = scene.CreateObject("Ball", building.Transform);
+        ball.Transform.Position = new Vector3(8, 0.5f, 1);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var post = scene.CreateObject("Post", building.Transform);
+        post.Transform.Position = new Vector3(9, 1, 4);
+        var capsule = post.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 2;
+        var ramp = scene.CreateObject("Ramp", building.Transform);
+        ramp.Transform.Position = new Vector3(4, 0, 1);
+        ramp.Transform.LocalScale = new Vector3(1, 1, -1);
+        ramp.AddComponent<MeshCollider>().Mesh = new Mesh(
+            "ramp", [new(0, 0, 0), new(0, 0, 2), new(2, 1, 2), new(2, 1, 0)], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [0, 1, 2, 0, 2, 3]);
+        scene.CreateObject("No mesh", building.Transform).AddComponent<MeshCollider>();
+        Box(scene, "Trigger", new Vector3(3, 1, 3), new Vector3(2, 2, 6), building.Transform).GetComponent<BoxCollider>()!.IsTrigger = true;
+        Box(scene, "Loose crate", new Vector3(10, 0.5f, 5), new Vector3(1, 1, 1));
+
+        engine.SetScene(scene);
+
+        var gathered = NavInputGathering.FromStaticColliders(scene);
+        Assert.Equal(markStatic ? 5 : 6, gathered.Count);
+        Assert.Equal(NavBakeFile.InputHash(gathered, Level.Agent()), scene.Navigation().InputHash);
     }
 }

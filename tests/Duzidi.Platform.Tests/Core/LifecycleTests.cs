@@ -40,6 +40,19 @@ public class LifecycleTests
         }
     }
 
+    private class WakeBase : Component
+    {
+        protected override void Awake() => Recorder.Events.Add("base:Awake");
+
+        protected override void OnEnable() => Recorder.Events.Add("base:OnEnable");
+    }
+
+    // Overrides neither wake-up hook itself: they come from its base type.
+    private sealed class InheritsWake : WakeBase
+    {
+        protected override void Start() => Recorder.Events.Add("derived:Start");
+    }
+
     private static List<string> Run(Action<EngineFixture> act)
     {
         lock (Recorder.Events)
@@ -75,6 +88,22 @@ public class LifecycleTests
         });
         // Id is set after AddComponent, so the first hooks carry an empty id.
         Assert.Equal(new[] { ":Awake", ":OnEnable", "a:Start", "a:Update", "a:Late" }, events);
+    }
+
+    [Fact]
+    public void WakeHooks_InheritedFromABaseType_Run()
+    {
+        var events = Run(f =>
+        {
+            using (f.Scene.DeferActivation())
+            {
+                f.Scene.CreateObject("a").AddComponent<InheritsWake>();
+            }
+
+            f.Scene.CreateObject("b").AddComponent<InheritsWake>();
+            f.Frames(1);
+        });
+        Assert.Equal(new[] { "base:Awake", "base:OnEnable", "base:Awake", "base:OnEnable", "derived:Start", "derived:Start" }, events);
     }
 
     [Fact]
