@@ -25,9 +25,6 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    /// <summary>A list holding only this material, shared by every renderer it is the single material of.</summary>
-    internal Material[] Alone => field ??= [this];
-
     /// <summary>Creation order; a stable key for sorting and batching.</summary>
     public int Id { get; }
 

@@ -16,10 +16,7 @@ public sealed class MeshRenderer : Component, ISystemSlotted
 
     public Mesh? Mesh { get; set; }
 
-    /// <summary>
-    /// Materials, each drawing the whole mesh; an empty list draws nothing. A single material set through
-    /// <see cref="Material"/> is a list shared with other renderers: assign a new list to change slots.
-    /// </summary>
+    /// <summary>Materials, each drawing the whole mesh; an empty list draws nothing.</summary>
     public Material[] Materials
     {
         get => _materials;
@@ -36,9 +33,9 @@ public sealed class MeshRenderer : Component, ISystemSlotted
             {
                 _materials = [];
             }
-            else if (_materials.Length <= 1)
+            else if (_materials.Length == 0)
             {
-                _materials = value.Alone;
+                _materials = [value];
             }
             else
             {
