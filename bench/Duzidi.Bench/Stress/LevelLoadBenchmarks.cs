@@ -53,6 +53,20 @@ public class LevelLoadBenchmarks
     [Benchmark]
     public void LoaderParse() => _engine.GetService<ContentManager>().Parse("Duzidi").Dispose();
 
+    [IterationSetup(Targets = [nameof(ParseFileAfterTeardown)])]
+    public void LoadThenEmpty()
+    {
+        _engine.GetModule<SceneLoader>().LoadNow("Duzidi");
+        StartEmpty();
+    }
+
+    /// <summary>
+    /// The parse alone as a load meets it: one invocation per iteration, right after the level was torn down,
+    /// so its caches are as cold as the load's own parse.
+    /// </summary>
+    [Benchmark]
+    public int ParseFileAfterTeardown() => ParseFileOnly();
+
     [IterationSetup(Targets = [nameof(LoadLevel)])]
     public void StartEmpty() => _engine.SetScene(_engine.CreateScene("Empty"));
 
