@@ -484,13 +484,14 @@ internal sealed partial class SceneBuilder
             var where = new ContentLocation(_file) { Object = p.Component.SceneObject, Top = _top, Component = type.Name };
             foreach (var prop in p.Element.EnumerateObject())
             {
-                // The name as stored; an escaped one is compared through its decoded text.
-                var raw = JsonMarshal.GetRawUtf8PropertyName(prop);
-                var escaped = raw.Contains((byte)'\\');
-                if (escaped ? prop.NameEquals("type"u8) || prop.NameEquals("id"u8) || prop.NameEquals("enabled"u8) : IsComponentKey(raw))
+                if (HeaderKey(prop) != ComponentKey.Field)
                 {
                     continue;
                 }
+
+                // The name as stored; an escaped one is compared through its decoded text.
+                var raw = JsonMarshal.GetRawUtf8PropertyName(prop);
+                var escaped = raw.Contains((byte)'\\');
 
                 // Messages are formatted at once, so one location serves every field of the component.
                 where.Field = null;
@@ -515,14 +516,6 @@ internal sealed partial class SceneBuilder
 
         _pending.Clear();
     }
-
-    private static bool IsComponentKey(ReadOnlySpan<byte> name) => name.Length switch
-    {
-        4 => name.SequenceEqual("type"u8),
-        2 => name.SequenceEqual("id"u8),
-        7 => name.SequenceEqual("enabled"u8),
-        _ => false,
-    };
 
     // What a bad field value reports: a value the converter cannot read, or a setter that refuses it.
     private static string? FieldError(Exception ex) => ex switch
