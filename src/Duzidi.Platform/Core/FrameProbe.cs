@@ -15,8 +15,18 @@ public sealed class FrameProbe
     private long _nestedBytes;
     private long _nestedTicks;
 
-    /// <summary>The installed probe, or null (the engine then measures nothing).</summary>
-    public static FrameProbe? Current { get; set; }
+    [ThreadStatic]
+    private static FrameProbe? _current;
+
+    /// <summary>
+    /// The probe installed on this thread (the game thread of the engine it measures), or null: the engine then
+    /// measures nothing. Per thread, so engines on other threads (tests side by side) neither count nor disturb it.
+    /// </summary>
+    public static FrameProbe? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
 
     public bool Enabled { get; set; }
 

@@ -49,11 +49,23 @@ public class SteadyAllocationTests
         Step(engine, bot, WarmupFrames, out _);
         JitQuiet.Wait();
 
-        Step(engine, bot, MeasuredFrames, out var allocating);
+        // The probe names the hooks and systems that allocated, should a frame do so.
+        var probe = new FrameProbe { Enabled = true };
+        FrameProbe.Current = probe;
+        List<string> allocating;
+        try
+        {
+            Step(engine, bot, MeasuredFrames, out allocating);
+        }
+        finally
+        {
+            FrameProbe.Current = null;
+        }
 
         Assert.Equal("Duzidi", engine.Scene?.Name);
         Assert.Equal(0, engine.ExceptionCount);
-        Assert.True(allocating.Count == 0, $"frames that allocated (frame: bytes): {string.Join(", ", allocating)}");
+        var sites = probe.Report(double.MaxValue).Take(5).Select(s => $"{s.Site} {s.Bytes} B in {s.AllocatingCalls} calls");
+        Assert.True(allocating.Count == 0, $"frames that allocated (frame: bytes): {string.Join(", ", allocating)}; sites: {string.Join("; ", sites)}");
     }
 
     [Fact]
