@@ -11,6 +11,9 @@ public abstract class Component
     private SceneObject? _owner;
     private bool _enabled = true;
 
+    // The life-cycle flags in one byte: every component of a level carries them.
+    private States _states;
+
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
@@ -60,15 +63,35 @@ public abstract class Component
     /// <summary>Enabled, on an object active in the hierarchy, and its enable hook has run.</summary>
     public bool IsActiveAndEnabled => IsLive;
 
-    public bool IsDestroyed { get; private set; }
+    public bool IsDestroyed
+    {
+        get => Has(States.Destroyed);
+        private set => Set(States.Destroyed, value);
+    }
 
-    internal bool IsAwake { get; private set; }
+    internal bool IsAwake
+    {
+        get => Has(States.Awake);
+        private set => Set(States.Awake, value);
+    }
 
-    internal bool IsStarted { get; set; }
+    internal bool IsStarted
+    {
+        get => Has(States.Started);
+        set => Set(States.Started, value);
+    }
 
-    internal bool IsLive { get; private set; }
+    internal bool IsLive
+    {
+        get => Has(States.Live);
+        private set => Set(States.Live, value);
+    }
 
-    internal bool StartQueued { get; set; }
+    internal bool StartQueued
+    {
+        get => Has(States.StartQueued);
+        set => Set(States.StartQueued, value);
+    }
 
     internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
 
@@ -262,5 +285,19 @@ public abstract class Component
         }
 
         scene.UnregisterComponent(this);
+    }
+
+    private bool Has(States state) => (_states & state) != 0;
+
+    private void Set(States state, bool on) => _states = on ? _states | state : _states & ~state;
+
+    [Flags]
+    private enum States : byte
+    {
+        Destroyed = 1,
+        Awake = 2,
+        Started = 4,
+        Live = 8,
+        StartQueued = 16,
     }
 }

@@ -8,19 +8,16 @@ namespace Duzidi.Platform.Core;
 /// </summary>
 public sealed class Transform
 {
-    // Shared by every transform without children; never changed. A transform's own list is made with its first child.
-    private static readonly List<Transform> NoChildren = new(0);
-
-    private List<Transform> _children = NoChildren;
+    // The children in order, in an array of their own made with the first child (the empty one is shared).
+    private Transform[] _children = [];
+    private int _childCount;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
-    private bool _inverseDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -28,7 +25,7 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _childCount;
 
     /// <summary>Grows whenever the world pose of this transform may have changed.</summary>
     public int WorldVersion { get; private set; }
@@ -149,47 +146,38 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The inverse of the world pose, computed on each call (few callers, and most objects never ask).</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
             Refresh();
-            if (_inverseDirty)
-            {
-                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal))
-                {
-                    _worldToLocal = Matrix4x4.Identity;
-                }
-
-                _inverseDirty = false;
-            }
-
-            return _worldToLocal;
+            return Matrix4x4.Invert(_localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
         }
     }
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) =>
+        (uint)index < (uint)_childCount ? _children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Makes room for this many children, so parenting objects here during play grows nothing.</summary>
-    public void ReserveChildren(int count) => ChildList().EnsureCapacity(count);
+    public void ReserveChildren(int count)
+    {
+        if (_children.Length < count)
+        {
+            Array.Resize(ref _children, Math.Max(count, _children.Length * 2));
+        }
+    }
 
     /// <summary>Room for exactly this many children, for a builder that knows how many follow.</summary>
     internal void SizeChildList(int count)
     {
-        if (ReferenceEquals(_children, NoChildren))
+        if (_children.Length < count)
         {
-            if (count > 0)
-            {
-                _children = new List<Transform>(count);
-            }
-        }
-        else if (_children.Capacity < count)
-        {
-            _children.Capacity = count;
+            Array.Resize(ref _children, count);
         }
     }
 
-    public int GetSiblingIndex() => _parent == null ? SceneObject.Scene.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent == null ? SceneObject.Scene.RootIndexOf(SceneObject) : _parent.IndexOfChild(this);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
@@ -246,8 +234,9 @@ public sealed class Transform
 
             var segment = path.AsSpan(start, end - start);
             Transform? next = null;
-            foreach (var c in current._children)
+            for (var i = 0; i < current._childCount; i++)
             {
+                var c = current._children[i];
                 if (segment.SequenceEqual(c.SceneObject.Name))
                 {
                     next = c;
@@ -270,8 +259,9 @@ public sealed class Transform
     /// <summary>Depth-first search of all descendants by name.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var c in _children)
+        for (var i = 0; i < _childCount; i++)
         {
+            var c = _children[i];
             if (c.SceneObject.Name == name)
             {
                 return c;
@@ -324,7 +314,7 @@ public sealed class Transform
 
         if (_parent != null)
         {
-            _parent._children.RemoveReference(this);
+            _parent.RemoveChild(this);
         }
         else
         {
@@ -334,7 +324,7 @@ public sealed class Transform
         _parent = parent;
         if (parent != null)
         {
-            parent.ChildList().Add(this);
+            parent.AddChild(this);
         }
         else
         {
@@ -362,24 +352,59 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
-    internal void DetachChild(Transform child) => _children.RemoveReference(child);
+    internal void DetachChild(Transform child) => RemoveChild(child);
 
     /// <summary>Places a newly created transform under a parent with an identity local pose.</summary>
     internal void AttachInitial(Transform parent)
     {
         _parent = parent;
-        parent.ChildList().Add(this);
+        parent.AddChild(this);
         Invalidate();
     }
 
-    private List<Transform> ChildList() => ReferenceEquals(_children, NoChildren) ? _children = new List<Transform>() : _children;
+    private void AddChild(Transform child)
+    {
+        if (_childCount == _children.Length)
+        {
+            Array.Resize(ref _children, Math.Max(4, _childCount * 2));
+        }
+
+        _children[_childCount++] = child;
+    }
+
+    // By identity, without the default comparer (made on a type's first use, mid-play).
+    private int IndexOfChild(Transform child)
+    {
+        for (var i = 0; i < _childCount; i++)
+        {
+            if (ReferenceEquals(_children[i], child))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // Keeps the order of the rest.
+    private void RemoveChild(Transform child)
+    {
+        var at = IndexOfChild(child);
+        if (at < 0)
+        {
+            return;
+        }
+
+        _childCount--;
+        Array.Copy(_children, at + 1, _children, at, _childCount - at);
+        _children[_childCount] = null!;
+    }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void Invalidate()
     {
         WorldVersion++;
-        _inverseDirty = true;
         if (_dirty)
         {
             // A dirty transform's descendants are dirty too: refreshing one refreshes its parents first.
@@ -392,13 +417,12 @@ public sealed class Transform
 
     private void InvalidateChildren()
     {
-        for (var i = 0; i < _children.Count; i++)
+        for (var i = 0; i < _childCount; i++)
         {
             var c = _children[i];
             if (!c._dirty)
             {
                 c._dirty = true;
-                c._inverseDirty = true;
                 c.WorldVersion++;
                 c.InvalidateChildren();
             }

@@ -94,4 +94,42 @@ public class TransformTests
         Assert.Null(a.Find("C"));
         Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
     }
+
+    [Fact]
+    public void Children_KeepOrder_ThroughRemovalAndGrowth()
+    {
+        using var f = new EngineFixture();
+        var parent = f.Scene.CreateObject("p").Transform;
+        parent.ReserveChildren(2);
+        var kids = Enumerable.Range(0, 6).Select(i => f.Scene.CreateObject("k" + i, parent).Transform).ToList();
+        kids[1].SetParent(null);
+        kids[4].SetParent(null);
+        kids[1].SetParent(parent);
+
+        var order = Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).SceneObject.Name);
+        Assert.Equal(["k0", "k2", "k3", "k5", "k1"], order);
+        Assert.Equal(3, kids[5].GetSiblingIndex());
+        Assert.Same(kids[3], parent.Find("k3"));
+        Assert.Null(parent.Find("k4"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.GetChild(5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.GetChild(-1));
+    }
+
+    [Fact]
+    public void InverseTransform_FollowsEveryMoveOfTheParent()
+    {
+        using var f = new EngineFixture();
+        var parent = f.Scene.CreateObject("p").Transform;
+        var child = f.Scene.CreateObject("c", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+        var world = new Vector3(2, 3, 4);
+        foreach (var (pos, yaw, scale) in new[] { (Vector3.Zero, 0f, 1f), (new Vector3(5, 0, 0), 90f, 2f), (new Vector3(-1, 2, 0), 30f, 0.5f) })
+        {
+            parent.Position = pos;
+            parent.EulerAngles = new Vector3(0, yaw, 0);
+            parent.LocalScale = new Vector3(scale);
+            Near(world, child.TransformPoint(child.InverseTransformPoint(world)));
+            Near(world, Vector3.Transform(world, child.WorldToLocalMatrix * child.LocalToWorldMatrix));
+        }
+    }
 }
