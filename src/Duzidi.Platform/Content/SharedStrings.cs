@@ -13,7 +13,7 @@ internal static class SharedStrings
     private const int MaxKept = 1 << 15;
 
     [ThreadStatic]
-    private static Utf8Table<string>? _strings;
+    private static StringPool? _strings;
 
     /// <summary>The value of a JSON string, shared with earlier reads of the same text on this thread.</summary>
     public static string Get(JsonElement value)
@@ -26,7 +26,7 @@ internal static class SharedStrings
         }
 
         var text = raw[1..^1];
-        var strings = _strings ??= new Utf8Table<string>(1024);
+        var strings = _strings ??= new StringPool(1024);
         if (strings.Get(text) is { } known)
         {
             return known;
@@ -35,7 +35,7 @@ internal static class SharedStrings
         var made = value.GetString()!;
         if (strings.Count < MaxKept)
         {
-            strings.Set(text, made);
+            strings.Add(text, made);
         }
 
         return made;

@@ -24,7 +24,7 @@ internal sealed class Utf8Table<T>
     /// <summary>The value kept under the text, or null.</summary>
     public T? Get(ReadOnlySpan<byte> key)
     {
-        var hash = Hash(key);
+        var hash = Utf8Hash.Of(key);
         var entries = _entries;
         var mask = entries.Length - 1;
         for (var i = hash & mask; ; i = (i + 1) & mask)
@@ -51,7 +51,7 @@ internal sealed class Utf8Table<T>
             Grow();
         }
 
-        var hash = Hash(key);
+        var hash = Utf8Hash.Of(key);
         var mask = _entries.Length - 1;
         var i = hash & mask;
         for (; _entries[i].Value != null; i = (i + 1) & mask)
@@ -97,8 +97,20 @@ internal sealed class Utf8Table<T>
         }
     }
 
+    private struct Entry
+    {
+        public int Hash;
+        public int Start;
+        public int Length;
+        public T? Value;
+    }
+}
+
+/// <summary>The hash of UTF-8 keys of the scene data's tables.</summary>
+internal static class Utf8Hash
+{
     // Eight bytes a step: the keys are short names.
-    private static int Hash(ReadOnlySpan<byte> text)
+    public static int Of(ReadOnlySpan<byte> text)
     {
         var h = (ulong)text.Length * 0x9E3779B97F4A7C15UL;
         var i = 0;
@@ -115,13 +127,5 @@ internal sealed class Utf8Table<T>
 
         h ^= h >> 32;
         return (int)h & int.MaxValue;
-    }
-
-    private struct Entry
-    {
-        public int Hash;
-        public int Start;
-        public int Length;
-        public T? Value;
     }
 }
