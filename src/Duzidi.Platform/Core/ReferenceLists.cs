@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
+
 namespace Duzidi.Platform.Core;
 
-/// <summary>Removal by identity from engine lists (scene, physics), keeping order.</summary>
+/// <summary>Removal by identity from engine lists (scene, physics), keeping order, and adding without a type check.</summary>
 public static class ReferenceLists
 {
     /// <summary>
@@ -20,5 +22,23 @@ public static class ReferenceLists
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Like <see cref="List{T}.Add"/>, but stored through a span: a store into an array of a class with subclasses
+    /// checks the item's type each time, a span checks the array's once.
+    /// </summary>
+    public static void AddUnchecked<T>(this List<T> list, T item)
+        where T : class
+    {
+        var count = list.Count;
+        if (count == list.Capacity)
+        {
+            list.Add(item);
+            return;
+        }
+
+        CollectionsMarshal.SetCount(list, count + 1);
+        CollectionsMarshal.AsSpan(list)[count] = item;
     }
 }

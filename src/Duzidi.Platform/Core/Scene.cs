@@ -264,7 +264,7 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => _roots.RemoveReference(o);
 
-    internal void RegisterComponent(Component c) => _components.Add(c);
+    internal void RegisterComponent(Component c) => _components.AddUnchecked(c);
 
     // While the whole scene unloads the lists are dropped at the end instead of shrunk one entry at a time;
     // the finders skip destroyed entries meanwhile.

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Duzidi.Platform.Core;
 
 /// <summary>
@@ -264,7 +267,8 @@ public sealed class SceneObject
             Array.Resize(ref _components, Math.Max(4, _componentCount * 2));
         }
 
-        _components[_componentCount++] = c;
+        // The array is always exactly a Component[]: stored without the per-store type check.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_components), _componentCount++) = c;
         Scene.RegisterComponent(c);
         if (Scene.ActivationDeferred)
         {
