@@ -7,8 +7,7 @@ public class SharedNameTests
     [Fact]
     public void Names_ReadRightWhateverTheOrder_AndEqualNamesShareOneString()
     {
-        var (engine, _, _) = ContentFixture.Create();
-        var content = engine.GetService<ContentManager>();
+        var (engine, content, _) = ContentFixture.Create();
         var loader = engine.GetModule<SceneLoader>();
 
         // Orders that follow, break and come back to the first one, with names of one length, a longer name
