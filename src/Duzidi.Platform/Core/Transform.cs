@@ -8,9 +8,10 @@ namespace Duzidi.Platform.Core;
 /// </summary>
 public sealed class Transform
 {
-    // The children in order, in an array of their own made with the first child (the empty one is shared).
-    private Transform[] _children = [];
-    private int _childCount;
+    // Shared by every transform without children; never changed. A transform's own list is made with its first child.
+    private static readonly List<Transform> NoChildren = new(0);
+
+    private List<Transform> _children = NoChildren;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -25,7 +26,7 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
 
-    public int ChildCount => _childCount;
+    public int ChildCount => _children.Count;
 
     /// <summary>Grows whenever the world pose of this transform may have changed.</summary>
     public int WorldVersion { get; private set; }
@@ -156,28 +157,28 @@ public sealed class Transform
         }
     }
 
-    public Transform GetChild(int index) =>
-        (uint)index < (uint)_childCount ? _children[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public Transform GetChild(int index) => _children[index];
 
     /// <summary>Makes room for this many children, so parenting objects here during play grows nothing.</summary>
-    public void ReserveChildren(int count)
-    {
-        if (_children.Length < count)
-        {
-            Array.Resize(ref _children, Math.Max(count, _children.Length * 2));
-        }
-    }
+    public void ReserveChildren(int count) => ChildList().EnsureCapacity(count);
 
     /// <summary>Room for exactly this many children, for a builder that knows how many follow.</summary>
     internal void SizeChildList(int count)
     {
-        if (_children.Length < count)
+        if (ReferenceEquals(_children, NoChildren))
         {
-            Array.Resize(ref _children, count);
+            if (count > 0)
+            {
+                _children = new List<Transform>(count);
+            }
+        }
+        else if (_children.Capacity < count)
+        {
+            _children.Capacity = count;
         }
     }
 
-    public int GetSiblingIndex() => _parent == null ? SceneObject.Scene.RootIndexOf(SceneObject) : _parent.IndexOfChild(this);
+    public int GetSiblingIndex() => _parent == null ? SceneObject.Scene.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
@@ -234,9 +235,8 @@ public sealed class Transform
 
             var segment = path.AsSpan(start, end - start);
             Transform? next = null;
-            for (var i = 0; i < current._childCount; i++)
+            foreach (var c in current._children)
             {
-                var c = current._children[i];
                 if (segment.SequenceEqual(c.SceneObject.Name))
                 {
                     next = c;
@@ -259,9 +259,8 @@ public sealed class Transform
     /// <summary>Depth-first search of all descendants by name.</summary>
     public Transform? FindDeep(string name)
     {
-        for (var i = 0; i < _childCount; i++)
+        foreach (var c in _children)
         {
-            var c = _children[i];
             if (c.SceneObject.Name == name)
             {
                 return c;
@@ -314,7 +313,7 @@ public sealed class Transform
 
         if (_parent != null)
         {
-            _parent.RemoveChild(this);
+            _parent._children.RemoveReference(this);
         }
         else
         {
@@ -324,7 +323,7 @@ public sealed class Transform
         _parent = parent;
         if (parent != null)
         {
-            parent.AddChild(this);
+            parent.ChildList().Add(this);
         }
         else
         {
@@ -352,53 +351,17 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
-    internal void DetachChild(Transform child) => RemoveChild(child);
+    internal void DetachChild(Transform child) => _children.RemoveReference(child);
 
     /// <summary>Places a newly created transform under a parent with an identity local pose.</summary>
     internal void AttachInitial(Transform parent)
     {
         _parent = parent;
-        parent.AddChild(this);
+        parent.ChildList().Add(this);
         Invalidate();
     }
 
-    private void AddChild(Transform child)
-    {
-        if (_childCount == _children.Length)
-        {
-            Array.Resize(ref _children, Math.Max(4, _childCount * 2));
-        }
-
-        _children[_childCount++] = child;
-    }
-
-    // By identity, without the default comparer (made on a type's first use, mid-play).
-    private int IndexOfChild(Transform child)
-    {
-        for (var i = 0; i < _childCount; i++)
-        {
-            if (ReferenceEquals(_children[i], child))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    // Keeps the order of the rest.
-    private void RemoveChild(Transform child)
-    {
-        var at = IndexOfChild(child);
-        if (at < 0)
-        {
-            return;
-        }
-
-        _childCount--;
-        Array.Copy(_children, at + 1, _children, at, _childCount - at);
-        _children[_childCount] = null!;
-    }
+    private List<Transform> ChildList() => ReferenceEquals(_children, NoChildren) ? _children = new List<Transform>() : _children;
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
@@ -417,7 +380,7 @@ public sealed class Transform
 
     private void InvalidateChildren()
     {
-        for (var i = 0; i < _childCount; i++)
+        for (var i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
             if (!c._dirty)
