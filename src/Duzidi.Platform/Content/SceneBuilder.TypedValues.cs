@@ -178,8 +178,7 @@ internal sealed partial class SceneBuilder
 
         if (e.ValueKind == JsonValueKind.String)
         {
-            Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-            if (Utf8Names.TryDecodeString(e, chars, out var written) && builder._content.Assets.TryGetLoaded(typeof(T), chars[..written]) is T loaded)
+            if (builder.FindLoaded(typeof(T), e) is T loaded)
             {
                 value = loaded;
                 return true;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Duzidi.Platform.Core;
 
@@ -119,14 +120,26 @@ internal sealed partial class SceneBuilder
             throw Expected($"the name of a {type.Name}", e);
         }
 
-        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-        if (Utf8Names.TryDecodeString(e, chars, out var written) && _content.Assets.TryGetLoaded(type, chars[..written]) is { } loaded)
+        if (FindLoaded(type, e) is { } loaded)
         {
             return loaded;
         }
 
         var name = e.GetString()!;
         return _content.Assets.TryGet(type, name) ?? throw new FormatException($"no {type.Name} asset named '{name}'");
+    }
+
+    // An asset already loaded under a string's text, found by its bytes as stored (an escaped name is not: null).
+    private object? FindLoaded(Type type, JsonElement name)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(name);
+        if (raw.Length < 2)
+        {
+            return null;
+        }
+
+        var text = raw[1..^1];
+        return text.Contains((byte)'\\') ? null : _content.Assets.TryGetLoadedUtf8(type, text);
     }
 
     private List<object?> ReadList(JsonElement e, Type elementType, ContentLocation where)
