@@ -97,5 +97,8 @@ public sealed class AssetRegistry
     public object? TryGetLoadedUtf8(Type type, ReadOnlySpan<byte> name) =>
         _cache.TryGetValue(type, out var loaded) ? loaded.Find(name) : null;
 
+    /// <summary>The table of loaded assets of a type, once one has been loaded or added; it stays the same after.</summary>
+    internal LoadedAssets? TableOf<T>() => _cache.TryGetValue(typeof(T), out var loaded) ? loaded : null;
+
     private LoadedAssets LoadedOf(Type type) => _cache.TryGetValue(type, out var loaded) ? loaded : _cache.GetOrAdd(type, static _ => new LoadedAssets());
 }

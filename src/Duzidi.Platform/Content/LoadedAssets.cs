@@ -6,8 +6,10 @@ namespace Duzidi.Platform.Content;
 
 /// <summary>
 /// The loaded assets of one type by name, found by the name's text or straight from its UTF-8 bytes (as scene
-/// data stores it). Any thread may read; writes take a lock and publish each entry whole, so a reader sees an
-/// entry fully made or not at all.
+/// data stores it). Any thread may read; writes take a lock. The byte index keeps every name side by side in
+/// one buffer and its entries in one array, so a look-up touches few places: an entry is written before its
+/// asset, the asset last, so a reader that sees the asset sees the whole entry; arrays that grow are copied
+/// into a new index, published whole.
 /// </summary>
 internal sealed class LoadedAssets
 {
@@ -17,10 +19,7 @@ internal sealed class LoadedAssets
     private readonly ConcurrentDictionary<string, object> _byName = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> _byChars;
     private readonly Lock _write = new();
-
-    // Open addressing, at most half full; replaced whole when it grows.
-    private Entry?[] _entries = new Entry?[64];
-    private int _count;
+    private Index _index = new(64, 512);
 
     public LoadedAssets() => _byChars = _byName.GetAlternateLookup<ReadOnlySpan<char>>();
 
@@ -33,20 +32,22 @@ internal sealed class LoadedAssets
     /// <summary>The asset under the name's UTF-8 bytes, or null.</summary>
     public object? Find(ReadOnlySpan<byte> name)
     {
-        var entries = Volatile.Read(ref _entries);
+        var index = Volatile.Read(ref _index);
+        var entries = index.Entries;
         var hash = Hash(name);
         var mask = entries.Length - 1;
         for (var i = hash & mask; ; i = (i + 1) & mask)
         {
-            var e = Volatile.Read(ref entries[i]);
-            if (e == null)
+            ref var e = ref entries[i];
+            var asset = Volatile.Read(ref e.Asset);
+            if (asset == null)
             {
                 return null;
             }
 
-            if (e.Hash == hash && name.SequenceEqual(e.Name))
+            if (e.Hash == hash && name.SequenceEqual(index.Keys.AsSpan(e.Start, e.Length)))
             {
-                return e.Asset;
+                return asset;
             }
         }
     }
@@ -57,7 +58,7 @@ internal sealed class LoadedAssets
         lock (_write)
         {
             _byName[name] = asset;
-            Index(name, asset);
+            Put(name, asset);
         }
     }
 
@@ -72,12 +73,12 @@ internal sealed class LoadedAssets
             }
 
             _byName[name] = asset;
-            Index(name, asset);
+            Put(name, asset);
             return asset;
         }
     }
 
-    private void Index(string name, object asset)
+    private void Put(string name, object asset)
     {
         byte[] utf8;
         try
@@ -89,50 +90,38 @@ internal sealed class LoadedAssets
             return;
         }
 
-        if ((_count + 1) * 2 > _entries.Length)
-        {
-            Grow();
-        }
-
-        var entries = _entries;
+        var index = _index;
         var hash = Hash(utf8);
-        var mask = entries.Length - 1;
+        var mask = index.Entries.Length - 1;
         var i = hash & mask;
-        while (entries[i] is { } e && !(e.Hash == hash && utf8.AsSpan().SequenceEqual(e.Name)))
+        for (; index.Entries[i].Asset != null; i = (i + 1) & mask)
         {
-            i = (i + 1) & mask;
-        }
-
-        if (entries[i] == null)
-        {
-            _count++;
-        }
-
-        Volatile.Write(ref entries[i], new Entry(hash, utf8, asset));
-    }
-
-    private void Grow()
-    {
-        var old = _entries;
-        var grown = new Entry?[old.Length * 2];
-        var mask = grown.Length - 1;
-        foreach (var e in old)
-        {
-            if (e == null)
+            ref var e = ref index.Entries[i];
+            if (e.Hash == hash && utf8.AsSpan().SequenceEqual(index.Keys.AsSpan(e.Start, e.Length)))
             {
-                continue;
+                Volatile.Write(ref e.Asset, asset);
+                return;
             }
-
-            var i = e.Hash & mask;
-            while (grown[i] != null)
-            {
-                i = (i + 1) & mask;
-            }
-
-            grown[i] = e;
         }
 
-        Volatile.Write(ref _entries, grown);
+        if ((index.Count + 1) * 2 > index.Entries.Length || index.KeysUsed + utf8.Length > index.Keys.Length)
+        {
+            index = index.Grown(utf8.Length);
+            mask = index.Entries.Length - 1;
+            for (i = hash & mask; index.Entries[i].Asset != null; i = (i + 1) & mask)
+            {
+            }
+        }
+
+        utf8.CopyTo(index.Keys.AsSpan(index.KeysUsed));
+        ref var slot = ref index.Entries[i];
+        slot.Hash = hash;
+        slot.Start = index.KeysUsed;
+        slot.Length = utf8.Length;
+        Volatile.Write(ref slot.Asset, asset);
+        index.KeysUsed += utf8.Length;
+        index.Count++;
+        Volatile.Write(ref _index, index);
     }
 
     // Eight bytes a step: asset names are short.
@@ -155,10 +144,45 @@ internal sealed class LoadedAssets
         return (int)h & int.MaxValue;
     }
 
-    private sealed class Entry(int hash, byte[] name, object asset)
+    private struct Entry
     {
-        public readonly int Hash = hash;
-        public readonly byte[] Name = name;
-        public readonly object Asset = asset;
+        public int Hash;
+        public int Start;
+        public int Length;
+        public object? Asset;
+    }
+
+    private sealed class Index(int entries, int keys)
+    {
+        public readonly Entry[] Entries = new Entry[entries];
+        public readonly byte[] Keys = new byte[keys];
+        public int Count;
+        public int KeysUsed;
+
+        /// <summary>A copy with room for one more entry and key, for the writer to fill and then publish.</summary>
+        public Index Grown(int keyLength)
+        {
+            var entries = (Count + 1) * 2 > Entries.Length ? Entries.Length * 2 : Entries.Length;
+            var grown = new Index(entries, Math.Max(Keys.Length * 2, KeysUsed + keyLength)) { Count = Count, KeysUsed = KeysUsed };
+            Keys.AsSpan(0, KeysUsed).CopyTo(grown.Keys);
+            var mask = entries - 1;
+            foreach (var e in Entries)
+            {
+                if (e.Asset == null)
+                {
+                    continue;
+                }
+
+                var i = e.Hash & mask;
+                while (grown.Entries[i].Asset != null)
+                {
+                    i = (i + 1) & mask;
+                }
+
+                grown.Entries[i] = e;
+            }
+
+            return grown;
+        }
     }
 }
