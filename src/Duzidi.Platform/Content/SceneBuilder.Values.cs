@@ -179,7 +179,7 @@ internal sealed partial class SceneBuilder
         var map = MemberMap.Of(type);
         foreach (var p in e.EnumerateObject())
         {
-            if (!map.TryGet(p.Name, out var m))
+            if (!map.TryGet(p, out var m))
             {
                 throw new FormatException($"{type.Name} has no field '{p.Name}'");
             }
@@ -309,13 +309,9 @@ internal sealed partial class SceneBuilder
         var targetType = typeof(SceneObject);
         if (compEl.ValueKind != JsonValueKind.Undefined)
         {
-            var compName = compEl.ValueKind == JsonValueKind.String ? SharedStrings.Get(compEl) : throw Expected("a component type name", compEl);
-            if (!_content.ComponentTypes.TryGet(compName, out targetType))
-            {
-                throw new FormatException($"unknown component type '{compName}'");
-            }
-
-            target = targetObject.GetComponent(targetType) ?? throw new FormatException($"'{targetObject.Name}' has no {compName}");
+            targetType = compEl.ValueKind != JsonValueKind.String ? throw Expected("a component type name", compEl)
+                : FindComponentType(compEl)?.Type ?? throw new FormatException($"unknown component type '{SharedStrings.Get(compEl)}'");
+            target = targetObject.GetComponent(targetType) ?? throw new FormatException($"'{targetObject.Name}' has no {SharedStrings.Get(compEl)}");
         }
 
         var op = SharedStrings.Get(opEl);
