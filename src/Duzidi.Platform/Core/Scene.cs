@@ -13,6 +13,7 @@ public sealed class Scene
     // The list of untagged objects, which every object made joins first, kept beside the table.
     private List<SceneObject>? _untagged;
     private readonly List<Component> _components = new();
+    private readonly ComponentCensus _census = new();
     private bool _unloading;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -232,6 +233,10 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Components of type T (or a type derived from it) in the scene, active or not, not yet destroyed.</summary>
+    public int CountComponents<T>()
+        where T : Component => _census.CountOf(typeof(T));
+
     public T GetSystem<T>()
         where T : SceneSystem =>
         TryGetSystem<T>() ?? throw new InvalidOperationException($"Scene '{Name}' has no {typeof(T).Name}; register it with the engine.");
@@ -264,7 +269,11 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => _roots.RemoveReference(o);
 
-    internal void RegisterComponent(Component c) => _components.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        _census.Add(c.TypeInfo);
+    }
 
     // While the whole scene unloads the lists are dropped at the end instead of shrunk one entry at a time;
     // the finders skip destroyed entries meanwhile.
@@ -273,6 +282,7 @@ public sealed class Scene
         if (!_unloading)
         {
             _components.RemoveReference(c);
+            _census.Remove(c.TypeInfo);
         }
     }
 
@@ -334,11 +344,11 @@ public sealed class Scene
         }
 
         // Hooks run top-down for each newly built subtree, after all of them exist.
+        // Their active-in-hierarchy flags are already right: a deferred activation change sets them through the subtree.
         foreach (var top in tops)
         {
             if (!top.IsDestroyed)
             {
-                top.RefreshActivationFlags();
                 top.CompleteActivation();
             }
         }
@@ -410,7 +420,7 @@ public sealed class Scene
     /// <summary>Sizes the per-frame lists (and the systems' lists) for the components built so far, before their hooks queue them.</summary>
     internal void ReserveDispatch()
     {
-        Dispatch.Reserve(_components);
+        Dispatch.Reserve(_census);
         foreach (var s in _systems)
         {
             s.RunBeforeWake(_components);
@@ -420,7 +430,7 @@ public sealed class Scene
     internal void RunStarted()
     {
         // Again, for what the wake-up hooks added.
-        Dispatch.Reserve(_components);
+        Dispatch.Reserve(_census);
 
         // Destroys and copies made in play then use room made here, not in the frame that makes them.
         _destroyQueue.EnsureCapacity(32);
@@ -549,6 +559,7 @@ public sealed class Scene
 
         _roots.Clear();
         _components.Clear();
+        _census.Clear();
         _byTag.Clear();
         _untagged = null;
         DelayedCalls.Clear();

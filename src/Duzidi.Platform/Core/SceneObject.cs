@@ -342,14 +342,6 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Recomputes the active-in-hierarchy flags of this subtree from its parent, without hooks.</summary>
-    internal void RefreshActivationFlags()
-    {
-        var parent = Transform.Parent;
-        _activeInHierarchy = _activeSelf && !IsDestroyed && (parent == null || parent.SceneObject._activeInHierarchy);
-        PropagateFlagOnly();
-    }
-
     /// <summary>Runs the hooks that a deferred activation held back, top-down.</summary>
     internal void CompleteActivation()
     {

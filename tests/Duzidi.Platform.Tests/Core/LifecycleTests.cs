@@ -53,6 +53,16 @@ public class LifecycleTests
         protected override void Start() => Recorder.Events.Add("derived:Start");
     }
 
+    private class StepBase : Component
+    {
+        protected override void Update() => Recorder.Events.Add("base:Update");
+    }
+
+    // Has neither Start nor a step of its own: its base type's step must still run.
+    private sealed class InheritsStep : StepBase
+    {
+    }
+
     private static List<string> Run(Action<EngineFixture> act)
     {
         lock (Recorder.Events)
@@ -104,6 +114,27 @@ public class LifecycleTests
             f.Frames(1);
         });
         Assert.Equal(new[] { "base:Awake", "base:OnEnable", "base:Awake", "base:OnEnable", "derived:Start", "derived:Start" }, events);
+    }
+
+    [Fact]
+    public void StepInheritedFromABaseType_Runs_ThoughTheTypeHasNoStartOfItsOwn()
+    {
+        var events = Run(f =>
+        {
+            using (f.Scene.DeferActivation())
+            {
+                f.Scene.CreateObject("a").AddComponent<InheritsStep>();
+            }
+
+            var later = f.Scene.CreateObject("b").AddComponent<InheritsStep>();
+            f.Frames(1);
+            later.Enabled = false;
+            f.Frames(1);
+            Recorder.Events.Add("--");
+            later.Enabled = true;
+            f.Frames(1);
+        });
+        Assert.Equal(new[] { "base:Update", "base:Update", "base:Update", "--", "base:Update", "base:Update" }, events);
     }
 
     [Fact]
@@ -199,6 +230,41 @@ public class LifecycleTests
             f.Frames(1);
         });
         Assert.Equal(new[] { "--", "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:Late" }, events);
+    }
+
+    [Fact]
+    public void ActivationChangesInsideADeferral_DecideWhichNewObjectsWake()
+    {
+        var events = Run(f =>
+        {
+            SceneObject shut;
+            using (f.Scene.DeferActivation())
+            {
+                shut = f.Scene.CreateObject("shut");
+                f.Scene.CreateObject("before", shut.Transform).AddComponent<Recorder>().Id = "before";
+                shut.SetActive(false);
+                f.Scene.CreateObject("after", shut.Transform).AddComponent<Recorder>().Id = "after";
+                var moved = f.Scene.CreateObject("moved");
+                moved.AddComponent<Recorder>().Id = "moved";
+                moved.Transform.SetParent(shut.Transform);
+
+                var reopened = f.Scene.CreateObject("reopened");
+                f.Scene.CreateObject("inside", reopened.Transform).AddComponent<Recorder>().Id = "inside";
+                reopened.SetActive(false);
+                reopened.SetActive(true);
+                var grand = f.Scene.CreateObject("grand", f.Scene.CreateObject("middle", reopened.Transform).Transform);
+                grand.AddComponent<Recorder>().Id = "grand";
+                var away = f.Scene.CreateObject("away", shut.Transform);
+                away.AddComponent<Recorder>().Id = "away";
+                away.Transform.SetParent(reopened.Transform);
+            }
+
+            Recorder.Events.Add("--");
+            shut.SetActive(true);
+        });
+        Assert.Equal(
+            new[] { "inside:Awake", "inside:OnEnable", "grand:Awake", "grand:OnEnable", "away:Awake", "away:OnEnable", "--", "before:Awake", "before:OnEnable", "after:Awake", "after:OnEnable", "moved:Awake", "moved:OnEnable" },
+            events);
     }
 
     [Fact]
