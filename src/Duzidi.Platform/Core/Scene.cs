@@ -27,6 +27,7 @@ public sealed class Scene
     private List<Component>? _spareComponents;
     private SceneSystem?[] _systemSlots = Array.Empty<SceneSystem?>();
     private int _deferDepth;
+    private int _openDeferral = 1;
     private bool _objectHoles;
 
     internal Scene(Engine engine, string name)
@@ -59,6 +60,12 @@ public sealed class Scene
 
     internal bool ActivationDeferred => _deferDepth > 0;
 
+    /// <summary>
+    /// Stamps the objects made while activation is deferred (objects made outside a deferral keep 0); the outermost
+    /// deferral's end moves it on, so the objects it made stop counting as new all at once.
+    /// </summary>
+    internal int OpenDeferral => _openDeferral;
+
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         var o = new SceneObject(this, name);
@@ -77,7 +84,7 @@ public sealed class Scene
 
         if (ActivationDeferred)
         {
-            o.CreatedInDeferral = true;
+            o.DeferralStamp = _openDeferral;
             _deferredCreated.Add(o);
         }
 
@@ -304,8 +311,25 @@ public sealed class Scene
     /// <summary>Runs a hook, reporting an exception instead of letting it end the frame.</summary>
     internal void Guard(Component c, Action<Component> hook, string site)
     {
-        var probe = FrameProbe.Current;
-        var mark = probe?.Begin() ?? default;
+        if (FrameProbe.CurrentIfAny is { } probe)
+        {
+            GuardProbed(probe, c, hook, site);
+            return;
+        }
+
+        try
+        {
+            hook(c);
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportException(c, ex);
+        }
+    }
+
+    private void GuardProbed(FrameProbe probe, Component c, Action<Component> hook, string site)
+    {
+        var mark = probe.Begin();
         try
         {
             hook(c);
@@ -315,7 +339,7 @@ public sealed class Scene
             Engine.ReportException(c, ex);
         }
 
-        probe?.End(mark, c.GetType(), site);
+        probe.End(mark, c.GetType(), site);
     }
 
     internal void EndDeferral()
@@ -329,18 +353,14 @@ public sealed class Scene
         var created = _deferredCreated;
         _deferredCreated = Take(ref _spareCreated);
         var tops = Take(ref _spareTops);
+        var ending = _openDeferral++;
         foreach (var o in created)
         {
             var parent = o.Transform.Parent;
-            if (parent == null || !parent.SceneObject.CreatedInDeferral)
+            if (parent == null || parent.SceneObject.DeferralStamp != ending)
             {
                 tops.Add(o);
             }
-        }
-
-        foreach (var o in created)
-        {
-            o.CreatedInDeferral = false;
         }
 
         // Hooks run top-down for each newly built subtree, after all of them exist.

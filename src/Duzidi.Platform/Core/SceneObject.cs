@@ -81,7 +81,10 @@ public sealed class SceneObject
 
     internal int SceneIndex { get; set; } = -1;
 
-    internal bool CreatedInDeferral { get; set; }
+    /// <summary>The scene's deferral this object was made in (see <see cref="Scene.OpenDeferral"/>).</summary>
+    internal int DeferralStamp { get; set; }
+
+    internal bool CreatedInDeferral => Scene.ActivationDeferred && DeferralStamp == Scene.OpenDeferral;
 
     public int ComponentCount => _componentCount;
 

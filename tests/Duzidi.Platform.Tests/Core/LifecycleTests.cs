@@ -63,6 +63,23 @@ public class LifecycleTests
     {
     }
 
+    // On waking, adds a recorder to another object inside a deferral of its own.
+    private sealed class Dresser : Component
+    {
+        public SceneObject? Target { get; set; }
+
+        protected override void Awake()
+        {
+            Recorder.Events.Add("dresser:Awake");
+            using (Scene.DeferActivation())
+            {
+                Target!.AddComponent<Recorder>().Id = "added";
+                Scene.CreateObject("fresh", Target.Transform).AddComponent<Recorder>().Id = "fresh";
+                Recorder.Events.Add("dresser:deferred");
+            }
+        }
+    }
+
     private static List<string> Run(Action<EngineFixture> act)
     {
         lock (Recorder.Events)
@@ -264,6 +281,24 @@ public class LifecycleTests
         });
         Assert.Equal(
             new[] { "inside:Awake", "inside:OnEnable", "grand:Awake", "grand:OnEnable", "away:Awake", "away:OnEnable", "--", "before:Awake", "before:OnEnable", "after:Awake", "after:OnEnable", "moved:Awake", "moved:OnEnable" },
+            events);
+    }
+
+    [Fact]
+    public void WakeHookDeferringOfItsOwn_WakesWhatItAddsToTheOuterBatch_WhenItsDeferralEnds()
+    {
+        var events = Run(f =>
+        {
+            using (f.Scene.DeferActivation())
+            {
+                var dresser = f.Scene.CreateObject("dresser").AddComponent<Dresser>();
+                var target = f.Scene.CreateObject("target");
+                target.AddComponent<Recorder>().Id = "own";
+                dresser.Target = target;
+            }
+        });
+        Assert.Equal(
+            new[] { "dresser:Awake", "dresser:deferred", "fresh:Awake", "fresh:OnEnable", "added:Awake", "added:OnEnable", "own:Awake", "own:OnEnable" },
             events);
     }
 
