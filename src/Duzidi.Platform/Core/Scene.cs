@@ -21,6 +21,10 @@ public sealed class Scene
     private List<SceneObject> _deferredCreated = new();
     private List<Component> _deferredComponents = new();
 
+    // The objects of the open deferral whose parent is not one of them, as they were made; stale once one of them moves.
+    private List<SceneObject> _deferredTops = new();
+    private bool _deferredTopsStale;
+
     // Lists an ending deferral hands over to the next one, so neither a load nor a copy made in play allocates them.
     private List<SceneObject>? _spareCreated;
     private List<SceneObject>? _spareTops;
@@ -84,6 +88,11 @@ public sealed class Scene
 
         if (ActivationDeferred)
         {
+            if (parent == null || parent.SceneObject.DeferralStamp != _openDeferral)
+            {
+                _deferredTops.Add(o);
+            }
+
             o.DeferralStamp = _openDeferral;
             _deferredCreated.Add(o);
         }
@@ -352,14 +361,21 @@ public sealed class Scene
         // Hooks may open deferrals of their own, which fill the fresh list while this one is walked.
         var created = _deferredCreated;
         _deferredCreated = Take(ref _spareCreated);
-        var tops = Take(ref _spareTops);
+        var tops = _deferredTops;
+        _deferredTops = Take(ref _spareTops);
         var ending = _openDeferral++;
-        foreach (var o in created)
+        if (_deferredTopsStale)
         {
-            var parent = o.Transform.Parent;
-            if (parent == null || parent.SceneObject.DeferralStamp != ending)
+            // An object made here moved: find the tops again, in the order the objects were made.
+            _deferredTopsStale = false;
+            tops.Clear();
+            foreach (var o in created)
             {
-                tops.Add(o);
+                var parent = o.Transform.Parent;
+                if (parent == null || parent.SceneObject.DeferralStamp != ending)
+                {
+                    tops.Add(o);
+                }
             }
         }
 
@@ -402,6 +418,9 @@ public sealed class Scene
     }
 
     internal void DeferComponent(Component c) => _deferredComponents.Add(c);
+
+    /// <summary>An object made in the open deferral changed parent, so the tops noted as objects were made may be wrong.</summary>
+    internal void DeferredObjectMoved() => _deferredTopsStale = true;
 
     internal void RunFixedStep(float dt)
     {
@@ -460,6 +479,7 @@ public sealed class Scene
         (_spareCreated ??= new List<SceneObject>()).EnsureCapacity(64);
         (_spareComponents ??= new List<Component>()).EnsureCapacity(128);
         (_spareTops ??= new List<SceneObject>()).EnsureCapacity(16);
+        _deferredTops.EnsureCapacity(16);
         foreach (var s in _systems)
         {
             s.RunSceneStarted();
@@ -555,6 +575,8 @@ public sealed class Scene
         _deferDepth = 0;
         _deferredCreated.Clear();
         _deferredComponents.Clear();
+        _deferredTops.Clear();
+        _deferredTopsStale = false;
         foreach (var s in _systems)
         {
             s.Dispose();

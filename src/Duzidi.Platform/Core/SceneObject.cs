@@ -302,7 +302,15 @@ public sealed class SceneObject
         _components[_componentCount] = null!;
     }
 
-    internal void OnParentChanged() => RefreshActivation();
+    internal void OnParentChanged()
+    {
+        if (CreatedInDeferral)
+        {
+            Scene.DeferredObjectMoved();
+        }
+
+        RefreshActivation();
+    }
 
     /// <summary>Recomputes active-in-hierarchy and runs the enable or disable hooks that follow.</summary>
     internal void RefreshActivation()

@@ -285,6 +285,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ObjectsMovedInsideADeferral_WakeInTheOrderTheyWereMade()
+    {
+        var events = Run(f =>
+        {
+            using (f.Scene.DeferActivation())
+            {
+                var a = f.Scene.CreateObject("a");
+                a.AddComponent<Recorder>().Id = "a";
+                var b = f.Scene.CreateObject("b", a.Transform);
+                b.AddComponent<Recorder>().Id = "b";
+                var c = f.Scene.CreateObject("c");
+                c.AddComponent<Recorder>().Id = "c";
+                var d = f.Scene.CreateObject("d");
+                d.AddComponent<Recorder>().Id = "d";
+                b.Transform.SetParent(null);
+                a.Transform.SetParent(d.Transform);
+            }
+        });
+        Assert.Equal(new[] { "b:Awake", "b:OnEnable", "c:Awake", "c:OnEnable", "d:Awake", "d:OnEnable", "a:Awake", "a:OnEnable" }, events);
+    }
+
+    [Fact]
     public void WakeHookDeferringOfItsOwn_WakesWhatItAddsToTheOuterBatch_WhenItsDeferralEnds()
     {
         var events = Run(f =>
