@@ -15,7 +15,9 @@ public static class PhysicsSetup
 
         var options = new PhysicsOptions(deterministic);
         engine.SetService(options);
-        engine.AddSceneSystem(_ => new PhysicsSystem(options.Deterministic));
+        var worlds = new PhysicsWorlds(deterministic);
+        engine.AddModule(worlds);
+        engine.AddSceneSystem(_ => new PhysicsSystem(worlds));
     }
 
     /// <summary>The scene's physics (queries, world); the engine must have physics installed.</summary>

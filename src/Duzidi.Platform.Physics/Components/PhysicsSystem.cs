@@ -15,23 +15,33 @@ public sealed partial class PhysicsSystem : SceneSystem
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<CharacterController> _characters = [];
     // Colliders waiting to be built: a whole object tree switched on or off at once queues all of its colliders.
-    private readonly List<Collider> _pending = new(64);
+    // One switched off before its build leaves a hole (null) at its slot, so a scene ending unbuilt is not quadratic.
+    private readonly List<Collider?> _pending = new(64);
     private readonly List<Collider> _scratchColliders = [];
-    private readonly ReportRouter _router;
+    private readonly PhysicsWorlds? _worlds;
+    private readonly bool _deterministic;
+    private PhysicsWorld? _world;
+    private ReportRouter? _router;
     private bool _disposed;
     private bool _reserved;
 
     // How far a parked shape's place on its body may have drifted (rounding as its body moved) and still be reused.
     private const float SameOffset = 1e-4f;
 
+    /// <summary>A system with a world of its own, made on first use.</summary>
     public PhysicsSystem(bool deterministic = true)
     {
-        World = new PhysicsWorld(deterministic);
-        _router = new ReportRouter();
-        World.Reports = _router;
+        _deterministic = deterministic;
     }
 
-    public PhysicsWorld World { get; }
+    /// <summary>A system whose world comes from the engine's <paramref name="worlds"/> on first use.</summary>
+    internal PhysicsSystem(PhysicsWorlds worlds)
+    {
+        _worlds = worlds;
+    }
+
+    /// <summary>The scene's world, taken on first use: a scene that never touches physics makes none.</summary>
+    public PhysicsWorld World => _world ?? TakeWorld();
 
     /// <summary>Physics runs before the other systems' fixed work.</summary>
     public override int Order => -100;
@@ -64,8 +74,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         RemoveSlot(collider);
         if (collider.Queued)
         {
-            collider.Queued = false;
-            _pending.RemoveReference(collider);
+            Dequeue(collider);
         }
 
         if (collider is CharacterController controller)
@@ -154,8 +163,11 @@ public sealed partial class PhysicsSystem : SceneSystem
 
         for (var i = 0; i < _pending.Count; i++)
         {
-            _pending[i].Queued = false;
-            Build(_pending[i]);
+            if (_pending[i] is { } collider)
+            {
+                collider.QueueSlot = -1;
+                Build(collider);
+            }
         }
 
         _pending.Clear();
@@ -164,6 +176,11 @@ public sealed partial class PhysicsSystem : SceneSystem
     protected override void FixedStep(float dt)
     {
         Flush();
+        if (_world is null)
+        {
+            return;
+        }
+
         if (!_reserved)
         {
             _reserved = true;
@@ -199,7 +216,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             _bodies[i].WriteBack();
         }
 
-        _router.Deliver(Scene.Engine);
+        _router!.Deliver(Scene.Engine);
     }
 
     public override void Dispose()
@@ -210,16 +227,57 @@ public sealed partial class PhysicsSystem : SceneSystem
         }
 
         _disposed = true;
-        World.Dispose();
+        if (_world is not null)
+        {
+            if (_worlds is null)
+            {
+                _world.Dispose();
+            }
+            else
+            {
+                _worlds.Retire(_world);
+            }
+        }
+
         base.Dispose();
+    }
+
+    private PhysicsWorld TakeWorld()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_worlds is not null)
+        {
+            (_world, _router) = _worlds.Take();
+        }
+        else
+        {
+            _router = new ReportRouter();
+            _world = new PhysicsWorld(_deterministic) { Reports = _router };
+        }
+
+        return _world;
     }
 
     private void Queue(Collider collider)
     {
         if (!collider.Queued)
         {
-            collider.Queued = true;
+            collider.QueueSlot = _pending.Count;
             _pending.Add(collider);
+        }
+    }
+
+    private void Dequeue(Collider collider)
+    {
+        var slot = collider.QueueSlot;
+        collider.QueueSlot = -1;
+        if (slot == _pending.Count - 1)
+        {
+            _pending.RemoveAt(slot);
+        }
+        else
+        {
+            _pending[slot] = null;
         }
     }
 
