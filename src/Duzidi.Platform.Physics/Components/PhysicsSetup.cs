@@ -15,9 +15,7 @@ public static class PhysicsSetup
 
         var options = new PhysicsOptions(deterministic);
         engine.SetService(options);
-        var worlds = new PhysicsWorlds(deterministic);
-        engine.AddModule(worlds);
-        engine.AddSceneSystem(_ => new PhysicsSystem(worlds));
+        engine.AddSceneSystem(_ => new PhysicsSystem(options.Deterministic));
     }
 
     /// <summary>The scene's physics (queries, world); the engine must have physics installed.</summary>

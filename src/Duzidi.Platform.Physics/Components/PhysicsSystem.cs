@@ -18,30 +18,21 @@ public sealed partial class PhysicsSystem : SceneSystem
     // One switched off before its build leaves a hole (null) at its slot, so a scene ending unbuilt is not quadratic.
     private readonly List<Collider?> _pending = new(64);
     private readonly List<Collider> _scratchColliders = [];
-    private readonly PhysicsWorlds? _worlds;
-    private readonly bool _deterministic;
-    private PhysicsWorld? _world;
-    private ReportRouter? _router;
+    private readonly ReportRouter _router;
     private bool _disposed;
     private bool _reserved;
 
     // How far a parked shape's place on its body may have drifted (rounding as its body moved) and still be reused.
     private const float SameOffset = 1e-4f;
 
-    /// <summary>A system with a world of its own, made on first use.</summary>
     public PhysicsSystem(bool deterministic = true)
     {
-        _deterministic = deterministic;
+        World = new PhysicsWorld(deterministic);
+        _router = new ReportRouter();
+        World.Reports = _router;
     }
 
-    /// <summary>A system whose world comes from the engine's <paramref name="worlds"/> on first use.</summary>
-    internal PhysicsSystem(PhysicsWorlds worlds)
-    {
-        _worlds = worlds;
-    }
-
-    /// <summary>The scene's world, taken on first use: a scene that never touches physics makes none.</summary>
-    public PhysicsWorld World => _world ?? TakeWorld();
+    public PhysicsWorld World { get; }
 
     /// <summary>Physics runs before the other systems' fixed work.</summary>
     public override int Order => -100;
@@ -176,11 +167,6 @@ public sealed partial class PhysicsSystem : SceneSystem
     protected override void FixedStep(float dt)
     {
         Flush();
-        if (_world is null)
-        {
-            return;
-        }
-
         if (!_reserved)
         {
             _reserved = true;
@@ -216,7 +202,7 @@ public sealed partial class PhysicsSystem : SceneSystem
             _bodies[i].WriteBack();
         }
 
-        _router!.Deliver(Scene.Engine);
+        _router.Deliver(Scene.Engine);
     }
 
     public override void Dispose()
@@ -227,35 +213,8 @@ public sealed partial class PhysicsSystem : SceneSystem
         }
 
         _disposed = true;
-        if (_world is not null)
-        {
-            if (_worlds is null)
-            {
-                _world.Dispose();
-            }
-            else
-            {
-                _worlds.Retire(_world);
-            }
-        }
-
+        World.Dispose();
         base.Dispose();
-    }
-
-    private PhysicsWorld TakeWorld()
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_worlds is not null)
-        {
-            (_world, _router) = _worlds.Take();
-        }
-        else
-        {
-            _router = new ReportRouter();
-            _world = new PhysicsWorld(_deterministic) { Reports = _router };
-        }
-
-        return _world;
     }
 
     private void Queue(Collider collider)
