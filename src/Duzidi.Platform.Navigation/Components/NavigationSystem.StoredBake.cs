@@ -48,7 +48,7 @@ public sealed partial class NavigationSystem
     {
         MeshFromStoredBake = false;
         var file = UseStoredBake ? BakeFile ?? DefaultBakeFile(Scene) : null;
-        if (file == null || !File.Exists(file))
+        if (file == null)
         {
             return false;
         }
@@ -57,7 +57,12 @@ public sealed partial class NavigationSystem
         NavMesh mesh;
         try
         {
-            mesh = NavBakeFile.Read(StoredBakeFile.ReadBytes(file), InputHash!, Settings);
+            if (StoredBakeFile.ReadBytes(file) is not { } bytes)
+            {
+                return false;
+            }
+
+            mesh = NavBakeFile.Read(bytes, InputHash!, Settings);
         }
         catch (StaleBakeException ex)
         {
@@ -83,9 +88,15 @@ public sealed partial class NavigationSystem
         private static StoredBakeFile? _last;
         private readonly byte[] _bytes = bytes;
 
-        public static byte[] ReadBytes(string file)
+        /// <summary>The file's bytes; null when there is no such file.</summary>
+        public static byte[]? ReadBytes(string file)
         {
             var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                return null;
+            }
+
             var last = Volatile.Read(ref _last);
             if (last != null && last.Matches(file, info))
             {
@@ -98,6 +109,6 @@ public sealed partial class NavigationSystem
         }
 
         private bool Matches(string file, FileInfo info) =>
-            file == path && info.Exists && info.Length == length && info.LastWriteTimeUtc == written && _bytes.Length == length;
+            file == path && info.Length == length && info.LastWriteTimeUtc == written && _bytes.Length == length;
     }
 }
