@@ -90,6 +90,19 @@ public static class NavInputGathering
     [ThreadStatic]
     private static List<Collider>? t_unmarked;
 
+    /// <summary>The hash <see cref="HashStaticColliders"/> gives when these are the scene's inputs.</summary>
+    internal static byte[] HashColliders(IEnumerable<Collider> colliders, NavBuildSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(colliders);
+        var hash = new NavBakeFile.InputHasher(settings, NavBakeFile.InputHasher.Colliders);
+        foreach (var collider in colliders)
+        {
+            Add(hash, collider);
+        }
+
+        return hash.Finish();
+    }
+
     private static void Add(NavBakeFile.InputHasher hash, Collider collider)
     {
         if (BoxOf(collider, out var half, out var area))
@@ -112,7 +125,7 @@ public static class NavInputGathering
     }
 
     /// <summary>Fills <paramref name="into"/> with the colliders that become inputs, in the order they do (the scene's).</summary>
-    private static void StaticLevelColliders(Scene scene, uint layerMask, List<Collider> into)
+    internal static void StaticLevelColliders(Scene scene, uint layerMask, List<Collider> into)
     {
         into.Clear();
         scene.FindObjectsOfType(into);
