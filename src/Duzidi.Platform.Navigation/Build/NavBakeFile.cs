@@ -212,6 +212,12 @@ public static class NavBakeFile
         return new NavMesh(settings, last.Grid);
     }
 
+    /// <summary>True when <paramref name="file"/> is a bake file of this format made from inputs of <paramref name="inputHash"/> (its body unchecked).</summary>
+    public static bool IsFrom(ReadOnlySpan<byte> file, ReadOnlySpan<byte> inputHash) =>
+        file.Length >= HeaderLength && file[..Magic.Length].SequenceEqual(Magic)
+        && BinaryPrimitives.ReadInt32LittleEndian(file[Magic.Length..]) == FormatVersion
+        && file.Slice(Magic.Length + 4, HashLength).SequenceEqual(inputHash);
+
     /// <summary>True when two bake files hold the same header and body, however each was compressed; false when either is damaged.</summary>
     public static bool SameContent(byte[] a, byte[] b)
     {
