@@ -54,7 +54,7 @@ public static class NavInputGathering
             for (var i = 0; i < live.Length; i++)
             {
                 var collider = live[i];
-                if (!filter.Accepts(collider, out var marked))
+                if (!filter.Accepts(collider, unmarkedCount: !anyMarked, out var marked))
                 {
                     continue;
                 }
@@ -64,7 +64,7 @@ public static class NavInputGathering
                     anyMarked = true;
                     Add(hash, collider);
                 }
-                else if (!anyMarked)
+                else
                 {
                     unmarked.Add(collider);
                 }
@@ -134,7 +134,7 @@ public static class NavInputGathering
         var kept = 0;
         for (var i = 0; i < into.Count; i++)
         {
-            if (filter.Accepts(into[i], out var marked))
+            if (filter.Accepts(into[i], unmarkedCount: !anyMarked, out var marked))
             {
                 anyMarked |= marked;
                 into[kept++] = into[i];
@@ -161,17 +161,17 @@ public static class NavInputGathering
         private bool _parentExcluded;
         private bool _parentMarked;
 
-        public bool Accepts(Collider collider, out bool markedStatic)
+        /// <summary>Once a marked collider was found, <paramref name="unmarkedCount"/> is false and an unmarked one is turned away unchecked.</summary>
+        public bool Accepts(Collider collider, bool unmarkedCount, out bool markedStatic)
         {
             markedStatic = false;
-            var owner = collider.SceneObject;
-            if (!HasShape(collider) || !collider.IsActiveAndEnabled || collider.IsTrigger || collider.AttachedRigidbody != null
-                || (layerMask & (1u << owner.Layer)) == 0 || MovesOrCarves(owner) || !HasGeometry(collider))
+            if (!HasShape(collider) || !collider.IsActiveAndEnabled || collider.IsTrigger || collider.AttachedRigidbody != null)
             {
                 return false;
             }
 
-            var parent = collider.Transform.Parent;
+            var owner = collider.SceneObject;
+            var parent = owner.Transform.Parent;
             if (parent != _parent)
             {
                 _parent = parent;
@@ -184,7 +184,8 @@ public static class NavInputGathering
             }
 
             markedStatic = owner.IsStatic || _parentMarked;
-            return !_parentExcluded;
+            return (markedStatic || unmarkedCount) && !_parentExcluded && (layerMask & (1u << owner.Layer)) != 0
+                && !MovesOrCarves(owner) && HasGeometry(collider);
         }
     }
 
