@@ -107,8 +107,8 @@ public static class NavBakeFile
 
         /// <summary>
         /// A solid box input: <paramref name="center"/> and <paramref name="half"/> extents in the space that
-        /// <paramref name="toWorld"/> takes to the world (its corners are those <see cref="NavInputMesh.BoxCorners"/>
-        /// gives there, carried to the world).
+        /// <paramref name="toWorld"/> takes to the world, the box <see cref="NavInputMesh.Box(Vector3, Vector3, Quaternion, NavArea)"/>
+        /// makes there, carried to the world.
         /// </summary>
         public void AddBox(NavArea area, in Matrix4x4 toWorld, Vector3 center, Vector3 half)
         {
