@@ -132,11 +132,7 @@ public sealed class GraphicsSystem : SceneSystem
 
     protected override void BeforeWake(IReadOnlyList<Component> components)
     {
-        var renderers = 0;
-        for (var i = 0; i < components.Count; i++)
-        {
-            renderers += components[i] is MeshRenderer ? 1 : 0;
-        }
+        var renderers = Scene.CountComponents<MeshRenderer>();
 
         // Room for the renderers that wake-up and play add (rigs, copies) as well.
         var room = renderers + (renderers / 8) + 32;
@@ -167,7 +163,7 @@ public sealed class GraphicsSystem : SceneSystem
         _renderers.Add(r);
         // Room for every renderer to change at once, so a sweeping turn of the camera does not grow it mid-play.
         _changed.EnsureCapacity(_renderers.Count);
-        if (_leftWhileVisible.Remove(r))
+        if (_leftWhileVisible.Count > 0 && _leftWhileVisible.Remove(r))
         {
             r.IsVisible = true; // back before its leave was reported: nothing to tell unless the next pass differs
         }

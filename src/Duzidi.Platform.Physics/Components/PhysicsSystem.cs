@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Physics;
@@ -33,6 +34,9 @@ public sealed partial class PhysicsSystem : SceneSystem
     }
 
     public PhysicsWorld World { get; }
+
+    /// <summary>The colliders switched on, in no set order; good until the next one is switched on or off.</summary>
+    public ReadOnlySpan<Collider> Colliders => CollectionsMarshal.AsSpan(_colliders);
 
     /// <summary>Physics runs before the other systems' fixed work.</summary>
     public override int Order => -100;

@@ -11,7 +11,7 @@ public sealed class AssetRegistry
 {
     private readonly ConcurrentDictionary<Type, Func<string, object?>> _loaders = new();
     private readonly ConcurrentDictionary<Type, bool> _offThread = new();
-    private readonly ConcurrentDictionary<Type, Loaded> _cache = new();
+    private readonly ConcurrentDictionary<Type, LoadedAssets> _cache = new();
     private readonly ConcurrentDictionary<Type, bool> _addedTypes = new();
 
     /// <summary>
@@ -29,7 +29,7 @@ public sealed class AssetRegistry
     public void Add<T>(string name, T asset)
         where T : class
     {
-        LoadedOf(typeof(T)).Assets[name] = asset;
+        LoadedOf(typeof(T)).Set(name, asset);
         _addedTypes[typeof(T)] = true;
     }
 
@@ -44,7 +44,7 @@ public sealed class AssetRegistry
     /// </summary>
     public void Preload(Type type, string name)
     {
-        if (!IsPreloadable(type) || LoadedOf(type).Assets.ContainsKey(name) || !_loaders.TryGetValue(type, out var loader))
+        if (!IsPreloadable(type) || LoadedOf(type).Contains(name) || !_loaders.TryGetValue(type, out var loader))
         {
             return;
         }
@@ -61,7 +61,7 @@ public sealed class AssetRegistry
 
         if (asset != null)
         {
-            LoadedOf(type).Assets.TryAdd(name, asset);
+            LoadedOf(type).GetOrAdd(name, asset);
         }
     }
 
@@ -75,7 +75,7 @@ public sealed class AssetRegistry
     public object? TryGet(Type type, string name)
     {
         var loaded = LoadedOf(type);
-        if (loaded.Assets.TryGetValue(name, out var cached))
+        if (loaded.TryGet(name, out var cached))
         {
             return cached;
         }
@@ -86,22 +86,19 @@ public sealed class AssetRegistry
         }
 
         var asset = loader(name);
-        return asset != null ? loaded.Assets.GetOrAdd(name, asset) : null;
+        return asset != null ? loaded.GetOrAdd(name, asset) : null;
     }
 
     /// <summary>An asset already loaded or added under the name, looked up without making a string; null when there is none yet.</summary>
     public object? TryGetLoaded(Type type, ReadOnlySpan<char> name) =>
-        _cache.TryGetValue(type, out var loaded) && loaded.ByChars.TryGetValue(name, out var asset) ? asset : null;
+        _cache.TryGetValue(type, out var loaded) ? loaded.Find(name) : null;
 
-    private Loaded LoadedOf(Type type) => _cache.TryGetValue(type, out var loaded) ? loaded : _cache.GetOrAdd(type, static _ => new Loaded());
+    /// <summary>As <see cref="TryGetLoaded(Type, ReadOnlySpan{char})"/> with the name as UTF-8 bytes, as scene data holds it.</summary>
+    public object? TryGetLoadedUtf8(Type type, ReadOnlySpan<byte> name) =>
+        _cache.TryGetValue(type, out var loaded) ? loaded.Find(name) : null;
 
-    /// <summary>The loaded assets of one type by name.</summary>
-    private sealed class Loaded
-    {
-        public readonly ConcurrentDictionary<string, object> Assets = new(StringComparer.Ordinal);
+    /// <summary>The table of loaded assets of a type, once one has been loaded or added; it stays the same after.</summary>
+    internal LoadedAssets? TableOf<T>() => _cache.TryGetValue(typeof(T), out var loaded) ? loaded : null;
 
-        public Loaded() => ByChars = Assets.GetAlternateLookup<ReadOnlySpan<char>>();
-
-        public ConcurrentDictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> ByChars { get; }
-    }
+    private LoadedAssets LoadedOf(Type type) => _cache.TryGetValue(type, out var loaded) ? loaded : _cache.GetOrAdd(type, static _ => new LoadedAssets());
 }

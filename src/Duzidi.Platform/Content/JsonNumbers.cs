@@ -22,6 +22,121 @@ public static class JsonNumbers
     public static double Read(JsonElement number) =>
         TryReadPlain(JsonMarshal.GetRawUtf8Value(number), out var value) ? value : number.GetDouble();
 
+    /// <summary>
+    /// Reads the raw text of an array of <paramref name="min"/>..<paramref name="max"/> plain decimals into
+    /// <paramref name="into"/> in one walk; false for anything else (other lengths, other values, comments, a
+    /// trailing comma), which the caller then reads element by element.
+    /// </summary>
+    internal static bool TryReadPlainArray(ReadOnlySpan<byte> raw, int min, int max, Span<float> into, out int count)
+    {
+        count = 0;
+        if (raw.Length < 2 || raw[0] != (byte)'[')
+        {
+            return false;
+        }
+
+        var i = 1;
+        while (true)
+        {
+            i = SkipSpace(raw, i);
+            if (count == max || count == into.Length || !TryReadPlainAt(raw, ref i, out var value))
+            {
+                return false;
+            }
+
+            into[count++] = (float)value;
+            i = SkipSpace(raw, i);
+            if (i == raw.Length)
+            {
+                return false;
+            }
+
+            var c = raw[i++];
+            if (c == (byte)']')
+            {
+                return count >= min && i == raw.Length;
+            }
+
+            if (c != (byte)',')
+            {
+                return false;
+            }
+        }
+    }
+
+    private static int SkipSpace(ReadOnlySpan<byte> raw, int i)
+    {
+        while (i < raw.Length && raw[i] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    // A plain decimal starting at i, as TryReadPlain reads one; i is left on the first byte after it.
+    private static bool TryReadPlainAt(ReadOnlySpan<byte> raw, ref int i, out double value)
+    {
+        value = 0;
+        var negative = i < raw.Length && raw[i] == (byte)'-';
+        if (negative)
+        {
+            i++;
+        }
+
+        ulong mantissa = 0;
+        var digits = 0;
+        for (; i < raw.Length && (uint)(raw[i] - '0') <= 9; i++, digits++)
+        {
+            mantissa = (mantissa * 10) + (uint)(raw[i] - '0');
+        }
+
+        var scale = 0;
+        if (i < raw.Length && raw[i] == (byte)'.')
+        {
+            for (i++; i < raw.Length && (uint)(raw[i] - '0') <= 9; i++, digits++, scale--)
+            {
+                mantissa = (mantissa * 10) + (uint)(raw[i] - '0');
+            }
+        }
+
+        // Past nineteen digits the mantissa may have wrapped; past 2^53 it is not exact.
+        if (digits == 0 || digits > 19 || mantissa > MaxExactMantissa)
+        {
+            return false;
+        }
+
+        if (i < raw.Length && (raw[i] | 0x20) == (byte)'e')
+        {
+            var start = ++i;
+            if (i < raw.Length && raw[i] is (byte)'-' or (byte)'+')
+            {
+                i++;
+            }
+
+            while (i < raw.Length && (uint)(raw[i] - '0') <= 9)
+            {
+                i++;
+            }
+
+            if (!TryReadExponent(raw[start..i], out var exponent))
+            {
+                return false;
+            }
+
+            scale += exponent;
+        }
+
+        if (scale < -22 || scale > 22)
+        {
+            return false;
+        }
+
+        value = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
+        value = negative ? -value : value;
+        return true;
+    }
+
     private static bool TryReadPlain(ReadOnlySpan<byte> raw, out double value)
     {
         value = 0;

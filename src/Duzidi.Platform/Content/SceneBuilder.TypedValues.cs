@@ -53,7 +53,7 @@ internal sealed partial class SceneBuilder
         }
         else if (!ValueConverters.TryGet(t, out _) && IsAssetCandidate(t))
         {
-            reader = GenericReader(nameof(ReadLoadedAsset), t);
+            reader = Activator.CreateInstance(typeof(LoadedAssetReader<>).MakeGenericType(t)) is ILoadedAssetReader made ? made.Reader : null;
         }
 
         return reader as SceneValueReader<T>;
@@ -165,28 +165,59 @@ internal sealed partial class SceneBuilder
         }
     }
 
+    private interface ILoadedAssetReader
+    {
+        Delegate Reader { get; }
+    }
+
     // An asset already loaded under its name, or null for null; anything else (a first load, a missing name,
-    // a plain object) is left to the general way, which loads it or names the problem.
-    private static bool ReadLoadedAsset<T>(SceneBuilder builder, JsonElement e, in ContentLocation where, out T? value)
+    // a plain object) is left to the general way, which loads it or names the problem. One per member: it keeps
+    // the loaded assets of its type from the registry it last read, so a look-up goes straight to them.
+    private sealed class LoadedAssetReader<T> : ILoadedAssetReader
         where T : class
     {
-        if (e.ValueKind == JsonValueKind.Null)
-        {
-            value = null;
-            return true;
-        }
+        private Bound? _bound;
 
-        if (e.ValueKind == JsonValueKind.String)
+        public Delegate Reader => (SceneValueReader<T?>)Read;
+
+        private bool Read(SceneBuilder builder, JsonElement e, in ContentLocation where, out T? value)
         {
-            Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-            if (Utf8Names.TryDecodeString(e, chars, out var written) && builder._content.Assets.TryGetLoaded(typeof(T), chars[..written]) is T loaded)
+            var kind = e.ValueKind;
+            if (kind == JsonValueKind.Null)
             {
-                value = loaded;
+                value = null;
                 return true;
             }
+
+            value = null;
+            if (kind != JsonValueKind.String)
+            {
+                return false;
+            }
+
+            var registry = builder._content.Assets;
+            var bound = _bound;
+            if (bound == null || !ReferenceEquals(bound.Registry, registry))
+            {
+                // Bound once the registry holds assets of the type; their table then stays for good.
+                if (registry.TableOf<T>() is not { } loaded)
+                {
+                    return false;
+                }
+
+                _bound = bound = new Bound(registry, loaded);
+            }
+
+            var raw = JsonMarshal.GetRawUtf8Value(e);
+            var text = raw[1..^1];
+            value = text.Contains((byte)'\\') ? null : bound.Loaded.Find(text) as T;
+            return value != null;
         }
 
-        value = null;
-        return false;
+        private sealed class Bound(AssetRegistry registry, LoadedAssets loaded)
+        {
+            public readonly AssetRegistry Registry = registry;
+            public readonly LoadedAssets Loaded = loaded;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Duzidi.Platform.Core;
 
@@ -119,14 +120,26 @@ internal sealed partial class SceneBuilder
             throw Expected($"the name of a {type.Name}", e);
         }
 
-        Span<char> chars = stackalloc char[Utf8Names.MaxChars];
-        if (Utf8Names.TryDecodeString(e, chars, out var written) && _content.Assets.TryGetLoaded(type, chars[..written]) is { } loaded)
+        if (FindLoaded(type, e) is { } loaded)
         {
             return loaded;
         }
 
         var name = e.GetString()!;
         return _content.Assets.TryGet(type, name) ?? throw new FormatException($"no {type.Name} asset named '{name}'");
+    }
+
+    // An asset already loaded under a string's text, found by its bytes as stored (an escaped name is not: null).
+    private object? FindLoaded(Type type, JsonElement name)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(name);
+        if (raw.Length < 2)
+        {
+            return null;
+        }
+
+        var text = raw[1..^1];
+        return text.Contains((byte)'\\') ? null : _content.Assets.TryGetLoadedUtf8(type, text);
     }
 
     private List<object?> ReadList(JsonElement e, Type elementType, ContentLocation where)
@@ -166,7 +179,7 @@ internal sealed partial class SceneBuilder
         var map = MemberMap.Of(type);
         foreach (var p in e.EnumerateObject())
         {
-            if (!map.TryGet(p.Name, out var m))
+            if (!map.TryGet(p, out var m))
             {
                 throw new FormatException($"{type.Name} has no field '{p.Name}'");
             }
@@ -296,13 +309,9 @@ internal sealed partial class SceneBuilder
         var targetType = typeof(SceneObject);
         if (compEl.ValueKind != JsonValueKind.Undefined)
         {
-            var compName = compEl.ValueKind == JsonValueKind.String ? SharedStrings.Get(compEl) : throw Expected("a component type name", compEl);
-            if (!_content.ComponentTypes.TryGet(compName, out targetType))
-            {
-                throw new FormatException($"unknown component type '{compName}'");
-            }
-
-            target = targetObject.GetComponent(targetType) ?? throw new FormatException($"'{targetObject.Name}' has no {compName}");
+            targetType = compEl.ValueKind != JsonValueKind.String ? throw Expected("a component type name", compEl)
+                : FindComponentType(compEl)?.Type ?? throw new FormatException($"unknown component type '{SharedStrings.Get(compEl)}'");
+            target = targetObject.GetComponent(targetType) ?? throw new FormatException($"'{targetObject.Name}' has no {SharedStrings.Get(compEl)}");
         }
 
         var op = SharedStrings.Get(opEl);

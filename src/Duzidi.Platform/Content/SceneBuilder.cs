@@ -436,9 +436,11 @@ internal sealed partial class SceneBuilder
     }
 
     /// <summary>Which of a component's own keys the property is, from its name as stored (fields are the rest).</summary>
-    private static ComponentKey HeaderKey(JsonProperty p)
+    private static ComponentKey HeaderKey(JsonProperty p) => HeaderKey(JsonMarshal.GetRawUtf8PropertyName(p), p);
+
+    /// <summary>As <see cref="HeaderKey(JsonProperty)"/> with the name as stored already at hand.</summary>
+    private static ComponentKey HeaderKey(ReadOnlySpan<byte> raw, JsonProperty p)
     {
-        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
         var key = raw.Length switch
         {
             2 when raw.SequenceEqual("id"u8) => ComponentKey.Id,
@@ -475,22 +477,27 @@ internal sealed partial class SceneBuilder
 
     private void SetFields()
     {
-        MemberMap? map = null;
+        MemberMap? map = null, before = null;
         foreach (var p in _pending)
         {
-            // Components of one type often follow each other (walls, floors).
+            // Components of one type often follow each other, or take turns with one other type (walls and
+            // floors: a renderer and a collider each).
             var type = p.Component.GetType();
-            map = map != null && map.Type == type ? map : MemberMap.Of(type);
+            if (map == null || map.Type != type)
+            {
+                (map, before) = (before != null && before.Type == type ? before : MemberMap.Of(type), map);
+            }
+
             var where = new ContentLocation(_file) { Object = p.Component.SceneObject, Top = _top, Component = type.Name };
             foreach (var prop in p.Element.EnumerateObject())
             {
-                if (HeaderKey(prop) != ComponentKey.Field)
+                // The name as stored; an escaped one is compared through its decoded text.
+                var raw = JsonMarshal.GetRawUtf8PropertyName(prop);
+                if (HeaderKey(raw, prop) != ComponentKey.Field)
                 {
                     continue;
                 }
 
-                // The name as stored; an escaped one is compared through its decoded text.
-                var raw = JsonMarshal.GetRawUtf8PropertyName(prop);
                 var escaped = raw.Contains((byte)'\\');
 
                 // Messages are formatted at once, so one location serves every field of the component.

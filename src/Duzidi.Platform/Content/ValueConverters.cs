@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Duzidi.Platform.Core;
 
@@ -89,6 +90,12 @@ public static class ValueConverters
     /// <summary>Reads an array of <paramref name="min"/>..<paramref name="max"/> numbers into <paramref name="into"/>; returns how many.</summary>
     public static int Numbers(JsonElement e, int min, int max, Span<float> into)
     {
+        // Plain decimals are read from the array's text in one walk; anything else element by element.
+        if (e.ValueKind == JsonValueKind.Array && JsonNumbers.TryReadPlainArray(JsonMarshal.GetRawUtf8Value(e), min, max, into, out var read))
+        {
+            return read;
+        }
+
         if (e.ValueKind != JsonValueKind.Array)
         {
             throw new FormatException($"expected an array of {min}{(max != min ? $" to {max}" : "")} numbers, found {Kind(e)}");

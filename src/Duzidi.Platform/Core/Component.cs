@@ -220,9 +220,14 @@ public abstract class Component
         {
             scene.Dispatch.Add(this);
         }
-        else
+        else if (info.NeedsStart)
         {
             scene.Dispatch.QueueStart(this);
+        }
+        else
+        {
+            // Nothing to start and no step to list: started now rather than by a pass that would do nothing.
+            IsStarted = true;
         }
     }
 

@@ -8,6 +8,7 @@ namespace Duzidi.Platform.Core;
 internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+    private static int _nextId;
 
     private readonly Type _type;
     private Func<Component>? _create;
@@ -15,12 +16,22 @@ internal sealed class ComponentTypeInfo
     private ComponentTypeInfo(Type type)
     {
         _type = type;
+        Id = Interlocked.Increment(ref _nextId) - 1;
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
         HasFixedUpdate = Overrides(type, "FixedUpdate");
         HasAwake = Overrides(type, "Awake");
         HasOnEnable = Overrides(type, "OnEnable");
+        NeedsStart = Overrides(type, "Start") || HasUpdate || HasLateUpdate || HasFixedUpdate;
     }
+
+    public Type Type => _type;
+
+    /// <summary>Dense number of this type, for per-type counts kept in arrays.</summary>
+    public int Id { get; }
+
+    /// <summary>How many type infos have been made so far (every <see cref="Id"/> is below it).</summary>
+    public static int KnownCount => Volatile.Read(ref _nextId);
 
     public bool HasUpdate { get; }
 
@@ -32,6 +43,12 @@ internal sealed class ComponentTypeInfo
     public bool HasAwake { get; }
 
     public bool HasOnEnable { get; }
+
+    /// <summary>
+    /// Overrides Start or a step: going live queues it for the start pass. Any other type counts as started at once,
+    /// since its Start would do nothing and no step list takes it.
+    /// </summary>
+    public bool NeedsStart { get; }
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 

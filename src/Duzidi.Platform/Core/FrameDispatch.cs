@@ -6,6 +6,8 @@ namespace Duzidi.Platform.Core;
 /// </summary>
 internal sealed class FrameDispatch
 {
+    private const int MinimumStartRoom = 128;
+
     private readonly Scene _scene;
     private readonly List<Component?> _update = new();
     private readonly List<Component?> _late = new();
@@ -24,22 +26,29 @@ internal sealed class FrameDispatch
     /// Makes room for every component of the scene, active or not, so objects switched on during play do not grow
     /// the lists in the middle of a frame.
     /// </summary>
-    public void Reserve(List<Component> components)
+    public void Reserve(ComponentCensus census)
     {
-        int update = 0, late = 0, fixedStep = 0;
-        foreach (var c in components)
+        int update = 0, late = 0, fixedStep = 0, starting = 0;
+        for (var id = 0; id < census.Length; id++)
         {
-            var info = c.TypeInfo;
-            update += info.HasUpdate ? 1 : 0;
-            late += info.HasLateUpdate ? 1 : 0;
-            fixedStep += info.HasFixedUpdate ? 1 : 0;
+            var count = census.CountAt(id);
+            if (count > 0 && census.TypeAt(id) is { } info)
+            {
+                update += info.HasUpdate ? count : 0;
+                late += info.HasLateUpdate ? count : 0;
+                fixedStep += info.HasFixedUpdate ? count : 0;
+                starting += info.NeedsStart ? count : 0;
+            }
         }
 
         Room(_update, update);
         Room(_late, late);
         Room(_fixed, fixedStep);
-        Room(_startQueue, components.Count);
-        Room(_starting, components.Count);
+
+        // Only types with a start or a step are queued; the floor leaves room for a burst of copies made in play.
+        starting = Math.Max(starting, MinimumStartRoom);
+        Room(_startQueue, starting);
+        Room(_starting, starting);
     }
 
     // A list grows only when the room left is nearly used (a second reserve after wake-up mostly keeps it), and

@@ -18,6 +18,9 @@ public sealed class FrameProbe
     [ThreadStatic]
     private static FrameProbe? _current;
 
+    // Set once any thread installs a probe: until then the hot paths skip the per-thread read.
+    private static volatile bool _everInstalled;
+
     /// <summary>
     /// The probe installed on this thread (the game thread of the engine it measures), or null: the engine then
     /// measures nothing. Per thread, so engines on other threads (tests side by side) neither count nor disturb it.
@@ -25,8 +28,15 @@ public sealed class FrameProbe
     public static FrameProbe? Current
     {
         get => _current;
-        set => _current = value;
+        set
+        {
+            _current = value;
+            _everInstalled |= value != null;
+        }
     }
+
+    /// <summary>As <see cref="Current"/>, without the per-thread read while no thread has ever installed a probe.</summary>
+    internal static FrameProbe? CurrentIfAny => _everInstalled ? _current : null;
 
     public bool Enabled { get; set; }
 

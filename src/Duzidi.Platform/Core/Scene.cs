@@ -13,6 +13,7 @@ public sealed class Scene
     // The list of untagged objects, which every object made joins first, kept beside the table.
     private List<SceneObject>? _untagged;
     private readonly List<Component> _components = new();
+    private readonly ComponentCensus _census = new();
     private bool _unloading;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -20,12 +21,17 @@ public sealed class Scene
     private List<SceneObject> _deferredCreated = new();
     private List<Component> _deferredComponents = new();
 
+    // The objects of the open deferral whose parent is not one of them, as they were made; stale once one of them moves.
+    private List<SceneObject> _deferredTops = new();
+    private bool _deferredTopsStale;
+
     // Lists an ending deferral hands over to the next one, so neither a load nor a copy made in play allocates them.
     private List<SceneObject>? _spareCreated;
     private List<SceneObject>? _spareTops;
     private List<Component>? _spareComponents;
     private SceneSystem?[] _systemSlots = Array.Empty<SceneSystem?>();
     private int _deferDepth;
+    private int _openDeferral = 1;
     private bool _objectHoles;
 
     internal Scene(Engine engine, string name)
@@ -58,6 +64,12 @@ public sealed class Scene
 
     internal bool ActivationDeferred => _deferDepth > 0;
 
+    /// <summary>
+    /// Stamps the objects made while activation is deferred (objects made outside a deferral keep 0); the outermost
+    /// deferral's end moves it on, so the objects it made stop counting as new all at once.
+    /// </summary>
+    internal int OpenDeferral => _openDeferral;
+
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         var o = new SceneObject(this, name);
@@ -76,7 +88,12 @@ public sealed class Scene
 
         if (ActivationDeferred)
         {
-            o.CreatedInDeferral = true;
+            if (parent == null || parent.SceneObject.DeferralStamp != _openDeferral)
+            {
+                _deferredTops.Add(o);
+            }
+
+            o.DeferralStamp = _openDeferral;
             _deferredCreated.Add(o);
         }
 
@@ -232,6 +249,10 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Components of type T (or a type derived from it) in the scene, active or not, not yet destroyed.</summary>
+    public int CountComponents<T>()
+        where T : Component => _census.CountOf(typeof(T));
+
     public T GetSystem<T>()
         where T : SceneSystem =>
         TryGetSystem<T>() ?? throw new InvalidOperationException($"Scene '{Name}' has no {typeof(T).Name}; register it with the engine.");
@@ -264,7 +285,11 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => _roots.RemoveReference(o);
 
-    internal void RegisterComponent(Component c) => _components.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        _census.Add(c.TypeInfo);
+    }
 
     // While the whole scene unloads the lists are dropped at the end instead of shrunk one entry at a time;
     // the finders skip destroyed entries meanwhile.
@@ -273,6 +298,7 @@ public sealed class Scene
         if (!_unloading)
         {
             _components.RemoveReference(c);
+            _census.Remove(c.TypeInfo);
         }
     }
 
@@ -294,8 +320,25 @@ public sealed class Scene
     /// <summary>Runs a hook, reporting an exception instead of letting it end the frame.</summary>
     internal void Guard(Component c, Action<Component> hook, string site)
     {
-        var probe = FrameProbe.Current;
-        var mark = probe?.Begin() ?? default;
+        if (FrameProbe.CurrentIfAny is { } probe)
+        {
+            GuardProbed(probe, c, hook, site);
+            return;
+        }
+
+        try
+        {
+            hook(c);
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportException(c, ex);
+        }
+    }
+
+    private void GuardProbed(FrameProbe probe, Component c, Action<Component> hook, string site)
+    {
+        var mark = probe.Begin();
         try
         {
             hook(c);
@@ -305,7 +348,7 @@ public sealed class Scene
             Engine.ReportException(c, ex);
         }
 
-        probe?.End(mark, c.GetType(), site);
+        probe.End(mark, c.GetType(), site);
     }
 
     internal void EndDeferral()
@@ -318,27 +361,30 @@ public sealed class Scene
         // Hooks may open deferrals of their own, which fill the fresh list while this one is walked.
         var created = _deferredCreated;
         _deferredCreated = Take(ref _spareCreated);
-        var tops = Take(ref _spareTops);
-        foreach (var o in created)
+        var tops = _deferredTops;
+        _deferredTops = Take(ref _spareTops);
+        var ending = _openDeferral++;
+        if (_deferredTopsStale)
         {
-            var parent = o.Transform.Parent;
-            if (parent == null || !parent.SceneObject.CreatedInDeferral)
+            // An object made here moved: find the tops again, in the order the objects were made.
+            _deferredTopsStale = false;
+            tops.Clear();
+            foreach (var o in created)
             {
-                tops.Add(o);
+                var parent = o.Transform.Parent;
+                if (parent == null || parent.SceneObject.DeferralStamp != ending)
+                {
+                    tops.Add(o);
+                }
             }
         }
 
-        foreach (var o in created)
-        {
-            o.CreatedInDeferral = false;
-        }
-
         // Hooks run top-down for each newly built subtree, after all of them exist.
+        // Their active-in-hierarchy flags are already right: a deferred activation change sets them through the subtree.
         foreach (var top in tops)
         {
             if (!top.IsDestroyed)
             {
-                top.RefreshActivationFlags();
                 top.CompleteActivation();
             }
         }
@@ -372,6 +418,9 @@ public sealed class Scene
     }
 
     internal void DeferComponent(Component c) => _deferredComponents.Add(c);
+
+    /// <summary>An object made in the open deferral changed parent, so the tops noted as objects were made may be wrong.</summary>
+    internal void DeferredObjectMoved() => _deferredTopsStale = true;
 
     internal void RunFixedStep(float dt)
     {
@@ -410,7 +459,7 @@ public sealed class Scene
     /// <summary>Sizes the per-frame lists (and the systems' lists) for the components built so far, before their hooks queue them.</summary>
     internal void ReserveDispatch()
     {
-        Dispatch.Reserve(_components);
+        Dispatch.Reserve(_census);
         foreach (var s in _systems)
         {
             s.RunBeforeWake(_components);
@@ -420,7 +469,7 @@ public sealed class Scene
     internal void RunStarted()
     {
         // Again, for what the wake-up hooks added.
-        Dispatch.Reserve(_components);
+        Dispatch.Reserve(_census);
 
         // Destroys and copies made in play then use room made here, not in the frame that makes them.
         _destroyQueue.EnsureCapacity(32);
@@ -430,6 +479,7 @@ public sealed class Scene
         (_spareCreated ??= new List<SceneObject>()).EnsureCapacity(64);
         (_spareComponents ??= new List<Component>()).EnsureCapacity(128);
         (_spareTops ??= new List<SceneObject>()).EnsureCapacity(16);
+        _deferredTops.EnsureCapacity(16);
         foreach (var s in _systems)
         {
             s.RunSceneStarted();
@@ -525,6 +575,8 @@ public sealed class Scene
         _deferDepth = 0;
         _deferredCreated.Clear();
         _deferredComponents.Clear();
+        _deferredTops.Clear();
+        _deferredTopsStale = false;
         foreach (var s in _systems)
         {
             s.Dispose();
@@ -549,6 +601,7 @@ public sealed class Scene
 
         _roots.Clear();
         _components.Clear();
+        _census.Clear();
         _byTag.Clear();
         _untagged = null;
         DelayedCalls.Clear();

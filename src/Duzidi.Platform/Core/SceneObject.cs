@@ -81,7 +81,10 @@ public sealed class SceneObject
 
     internal int SceneIndex { get; set; } = -1;
 
-    internal bool CreatedInDeferral { get; set; }
+    /// <summary>The scene's deferral this object was made in (see <see cref="Scene.OpenDeferral"/>).</summary>
+    internal int DeferralStamp { get; set; }
+
+    internal bool CreatedInDeferral => Scene.ActivationDeferred && DeferralStamp == Scene.OpenDeferral;
 
     public int ComponentCount => _componentCount;
 
@@ -299,7 +302,15 @@ public sealed class SceneObject
         _components[_componentCount] = null!;
     }
 
-    internal void OnParentChanged() => RefreshActivation();
+    internal void OnParentChanged()
+    {
+        if (CreatedInDeferral)
+        {
+            Scene.DeferredObjectMoved();
+        }
+
+        RefreshActivation();
+    }
 
     /// <summary>Recomputes active-in-hierarchy and runs the enable or disable hooks that follow.</summary>
     internal void RefreshActivation()
@@ -340,14 +351,6 @@ public sealed class SceneObject
         {
             t.GetChild(i).SceneObject.RefreshActivation();
         }
-    }
-
-    /// <summary>Recomputes the active-in-hierarchy flags of this subtree from its parent, without hooks.</summary>
-    internal void RefreshActivationFlags()
-    {
-        var parent = Transform.Parent;
-        _activeInHierarchy = _activeSelf && !IsDestroyed && (parent == null || parent.SceneObject._activeInHierarchy);
-        PropagateFlagOnly();
     }
 
     /// <summary>Runs the hooks that a deferred activation held back, top-down.</summary>

@@ -29,11 +29,73 @@ public class JsonNumbersTests
     public void Edges_MatchTheFullParse(string text) => AssertSameAsFullParse([text]);
 
     [Fact]
-    public void RandomDecimals_MatchTheFullParse()
+    public void RandomDecimals_MatchTheFullParse() => AssertSameAsFullParse(RandomDecimals(new Random(2024), 20_000));
+
+    [Fact]
+    public void RandomArrays_ReadAsTheirElementsOneByOne()
     {
-        var random = new Random(2024);
+        var random = new Random(7);
+        var numbers = RandomDecimals(random, 20_000);
+        var spaces = new[] { "", "", "", " ", "\n  ", "\t" };
+        var arrays = new List<string>();
+        for (var at = 0; at + 4 <= numbers.Count;)
+        {
+            var n = random.Next(2, 5);
+            var parts = numbers.Skip(at).Take(n).Select(x => spaces[random.Next(spaces.Length)] + x + spaces[random.Next(spaces.Length)]);
+            arrays.Add("[" + string.Join(",", parts) + "]");
+            at += n;
+        }
+
+        using var doc = JsonDocument.Parse("[" + string.Join(",", arrays) + "]");
+        Span<float> read = stackalloc float[4];
+        var i = 0;
+        foreach (var array in doc.RootElement.EnumerateArray())
+        {
+            var count = ValueConverters.Numbers(array, 2, 4, read);
+            Assert.Equal(array.GetArrayLength(), count);
+            var k = 0;
+            foreach (var e in array.EnumerateArray())
+            {
+                var expected = (float)e.GetDouble();
+                Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(read[k]), $"{arrays[i]}[{k}]: {read[k]:R} instead of {expected:R}");
+                k++;
+            }
+
+            i++;
+        }
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", 3, 3, "expected 3 numbers, found 2")]
+    [InlineData("[1,2,3,4,5]", 3, 4, "expected 3 to 4 numbers, found 5")]
+    [InlineData("[]", 2, 2, "expected 2 numbers, found 0")]
+    [InlineData("[1,\"a\",3]", 3, 3, "element 1 is the string \"a\", not a number")]
+    [InlineData("[1,2,null]", 3, 3, "element 2 is null, not a number")]
+    [InlineData("[1,[2],3]", 3, 3, "element 1 is an array, not a number")]
+    [InlineData("[1e400,2]", 2, 2, "element 0 is not finite")]
+    [InlineData("{\"x\":1}", 2, 2, "expected an array of 2 numbers, found an object")]
+    [InlineData("\"1,2\"", 2, 3, "expected an array of 2 to 3 numbers, found the string \"1,2\"")]
+    public void UnusualArrays_AreRefusedAsBefore(string json, int min, int max, string message)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var ex = Assert.Throws<FormatException>(() => ValueConverters.Numbers(doc.RootElement, min, max));
+        Assert.Equal(message, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("[1, /* two */ 2, 3]", new[] { 1f, 2f, 3f })]
+    [InlineData("[1,2,3,]", new[] { 1f, 2f, 3f })]
+    [InlineData("[ 1e23 , -0.000000000000000000000000001,12345678901234567890 ]", new[] { 1e23f, -1e-27f, 12345678901234567890f })]
+    public void ArraysOffThePlainPath_ReadTheSame(string json, float[] expected)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        Assert.Equal(expected, ValueConverters.Numbers(doc.RootElement, 3, 3));
+    }
+
+    private static List<string> RandomDecimals(Random random, int count)
+    {
         var texts = new List<string>();
-        for (var n = 0; n < 20_000; n++)
+        for (var n = 0; n < count; n++)
         {
             var digits = random.Next(1, 21);
             var sb = new StringBuilder();
@@ -62,7 +124,7 @@ public class JsonNumbersTests
             texts.Add(sb.ToString());
         }
 
-        AssertSameAsFullParse(texts);
+        return texts;
     }
 
     private static void AssertSameAsFullParse(IReadOnlyList<string> texts)

@@ -174,6 +174,41 @@ public class TypedFieldTests
         Assert.Contains("field 'swatch': no Swatch asset named 'c'", ex.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AssetNames_AreFoundAsWrittenInTheFile()
+    {
+        var (engine, content, _) = ContentFixture.Create();
+        var many = Enumerable.Range(0, 300).Select(i => (Name: $"n{i}", Asset: new Swatch())).ToArray();
+        foreach (var (name, asset) in many)
+        {
+            content.Assets.Add(name, asset);
+        }
+
+        var (accented, oneSlash, twoSlashes) = (new Swatch(), new Swatch(), new Swatch());
+        content.Assets.Add("é", accented);
+        content.Assets.Add(@"a\b", oneSlash);
+        content.Assets.Add(@"a\\b", twoSlashes);
+
+        // Each name as the file writes it, and the asset it must find.
+        (string Written, Swatch Expected)[] cases =
+        [
+            ("\"é\"", accented), ("\"\\u00e9\"", accented), (@"""a\\b""", oneSlash), (@"""a\\\\b""", twoSlashes),
+            ("\"n0\"", many[0].Asset), ("\"n299\"", many[299].Asset), ("\"\\u006e17\"", many[17].Asset),
+        ];
+        var objects = string.Join(",", Enumerable.Range(0, Copies).Select(i =>
+            $$"""{ "name": "S{{i}}", "components": [ { "type": "SwatchUser", "swatch": {{cases[i % cases.Length].Written}} } ] }"""));
+        content.Scenes.RegisterText("S", $$"""{ "objects": [ {{objects}} ] }""");
+        var loader = engine.GetModule<SceneLoader>();
+        foreach (var round in Enumerable.Range(0, 2))
+        {
+            var scene = loader.LoadNow("S");
+            for (var i = 0; i < Copies; i++)
+            {
+                Assert.Same(cases[i % cases.Length].Expected, scene.Find($"S{i}")!.GetComponent<SwatchUser>()!.swatch);
+            }
+        }
+    }
+
     private sealed class VectorTolerance(float tolerance) : IEqualityComparer<Vector4>
     {
         public bool Equals(Vector4 x, Vector4 y) => Vector4.Distance(x, y) <= tolerance;

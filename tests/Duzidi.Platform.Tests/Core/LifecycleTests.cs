@@ -53,6 +53,33 @@ public class LifecycleTests
         protected override void Start() => Recorder.Events.Add("derived:Start");
     }
 
+    private class StepBase : Component
+    {
+        protected override void Update() => Recorder.Events.Add("base:Update");
+    }
+
+    // Has neither Start nor a step of its own: its base type's step must still run.
+    private sealed class InheritsStep : StepBase
+    {
+    }
+
+    // On waking, adds a recorder to another object inside a deferral of its own.
+    private sealed class Dresser : Component
+    {
+        public SceneObject? Target { get; set; }
+
+        protected override void Awake()
+        {
+            Recorder.Events.Add("dresser:Awake");
+            using (Scene.DeferActivation())
+            {
+                Target!.AddComponent<Recorder>().Id = "added";
+                Scene.CreateObject("fresh", Target.Transform).AddComponent<Recorder>().Id = "fresh";
+                Recorder.Events.Add("dresser:deferred");
+            }
+        }
+    }
+
     private static List<string> Run(Action<EngineFixture> act)
     {
         lock (Recorder.Events)
@@ -104,6 +131,27 @@ public class LifecycleTests
             f.Frames(1);
         });
         Assert.Equal(new[] { "base:Awake", "base:OnEnable", "base:Awake", "base:OnEnable", "derived:Start", "derived:Start" }, events);
+    }
+
+    [Fact]
+    public void StepInheritedFromABaseType_Runs_ThoughTheTypeHasNoStartOfItsOwn()
+    {
+        var events = Run(f =>
+        {
+            using (f.Scene.DeferActivation())
+            {
+                f.Scene.CreateObject("a").AddComponent<InheritsStep>();
+            }
+
+            var later = f.Scene.CreateObject("b").AddComponent<InheritsStep>();
+            f.Frames(1);
+            later.Enabled = false;
+            f.Frames(1);
+            Recorder.Events.Add("--");
+            later.Enabled = true;
+            f.Frames(1);
+        });
+        Assert.Equal(new[] { "base:Update", "base:Update", "base:Update", "--", "base:Update", "base:Update" }, events);
     }
 
     [Fact]
@@ -199,6 +247,81 @@ public class LifecycleTests
             f.Frames(1);
         });
         Assert.Equal(new[] { "--", "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:Late" }, events);
+    }
+
+    [Fact]
+    public void ActivationChangesInsideADeferral_DecideWhichNewObjectsWake()
+    {
+        var events = Run(f =>
+        {
+            SceneObject shut;
+            using (f.Scene.DeferActivation())
+            {
+                shut = f.Scene.CreateObject("shut");
+                f.Scene.CreateObject("before", shut.Transform).AddComponent<Recorder>().Id = "before";
+                shut.SetActive(false);
+                f.Scene.CreateObject("after", shut.Transform).AddComponent<Recorder>().Id = "after";
+                var moved = f.Scene.CreateObject("moved");
+                moved.AddComponent<Recorder>().Id = "moved";
+                moved.Transform.SetParent(shut.Transform);
+
+                var reopened = f.Scene.CreateObject("reopened");
+                f.Scene.CreateObject("inside", reopened.Transform).AddComponent<Recorder>().Id = "inside";
+                reopened.SetActive(false);
+                reopened.SetActive(true);
+                var grand = f.Scene.CreateObject("grand", f.Scene.CreateObject("middle", reopened.Transform).Transform);
+                grand.AddComponent<Recorder>().Id = "grand";
+                var away = f.Scene.CreateObject("away", shut.Transform);
+                away.AddComponent<Recorder>().Id = "away";
+                away.Transform.SetParent(reopened.Transform);
+            }
+
+            Recorder.Events.Add("--");
+            shut.SetActive(true);
+        });
+        Assert.Equal(
+            new[] { "inside:Awake", "inside:OnEnable", "grand:Awake", "grand:OnEnable", "away:Awake", "away:OnEnable", "--", "before:Awake", "before:OnEnable", "after:Awake", "after:OnEnable", "moved:Awake", "moved:OnEnable" },
+            events);
+    }
+
+    [Fact]
+    public void ObjectsMovedInsideADeferral_WakeInTheOrderTheyWereMade()
+    {
+        var events = Run(f =>
+        {
+            using (f.Scene.DeferActivation())
+            {
+                var a = f.Scene.CreateObject("a");
+                a.AddComponent<Recorder>().Id = "a";
+                var b = f.Scene.CreateObject("b", a.Transform);
+                b.AddComponent<Recorder>().Id = "b";
+                var c = f.Scene.CreateObject("c");
+                c.AddComponent<Recorder>().Id = "c";
+                var d = f.Scene.CreateObject("d");
+                d.AddComponent<Recorder>().Id = "d";
+                b.Transform.SetParent(null);
+                a.Transform.SetParent(d.Transform);
+            }
+        });
+        Assert.Equal(new[] { "b:Awake", "b:OnEnable", "c:Awake", "c:OnEnable", "d:Awake", "d:OnEnable", "a:Awake", "a:OnEnable" }, events);
+    }
+
+    [Fact]
+    public void WakeHookDeferringOfItsOwn_WakesWhatItAddsToTheOuterBatch_WhenItsDeferralEnds()
+    {
+        var events = Run(f =>
+        {
+            using (f.Scene.DeferActivation())
+            {
+                var dresser = f.Scene.CreateObject("dresser").AddComponent<Dresser>();
+                var target = f.Scene.CreateObject("target");
+                target.AddComponent<Recorder>().Id = "own";
+                dresser.Target = target;
+            }
+        });
+        Assert.Equal(
+            new[] { "dresser:Awake", "dresser:deferred", "fresh:Awake", "fresh:OnEnable", "added:Awake", "added:OnEnable", "own:Awake", "own:OnEnable" },
+            events);
     }
 
     [Fact]

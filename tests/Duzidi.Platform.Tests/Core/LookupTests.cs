@@ -12,6 +12,14 @@ public class LookupTests
     {
     }
 
+    private class Family : Component
+    {
+    }
+
+    private sealed class Member : Family
+    {
+    }
+
     [Fact]
     public void TagLookup_IsExact_AndSkipsInactive()
     {
@@ -60,5 +68,29 @@ public class LookupTests
         Assert.Equal(4, o.ComponentCount);
         Assert.Same(later, o.GetComponentAt(3));
         Assert.Same(later, o.GetComponent<Other>());
+    }
+
+    [Fact]
+    public void ComponentCounts_TakeDerivedTypes_AndInactiveOnes_AndDropDestroyedOnes()
+    {
+        using var f = new EngineFixture();
+        var o = f.Scene.CreateObject("o");
+        o.AddComponent<Marker>();
+        var doomed = o.AddComponent<Marker>();
+        o.AddComponent<Family>();
+        o.AddComponent<Member>();
+        var hidden = f.Scene.CreateObject("hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<Member>();
+        f.Scene.Destroy(doomed);
+        f.Frames(1);
+
+        Assert.Equal(
+            new[] { 1, 0, 3, 2, 4 },
+            new[] { f.Scene.CountComponents<Marker>(), f.Scene.CountComponents<Other>(), f.Scene.CountComponents<Family>(), f.Scene.CountComponents<Member>(), f.Scene.CountComponents<Component>() });
+
+        f.Scene.Destroy(o);
+        f.Frames(1);
+        Assert.Equal(new[] { 0, 1 }, new[] { f.Scene.CountComponents<Marker>(), f.Scene.CountComponents<Family>() });
     }
 }
