@@ -130,6 +130,44 @@ public sealed class ColliderSwitchTests : IDisposable
         Assert.Empty(body.Colliders);
     }
 
+    public static TheoryData<string, string[]> SwitchesBeforeTheBuild => new()
+    {
+        // Boxes A..D stand along a ray; what is switched before the first step, and what the ray then meets.
+        { "", ["A", "B", "C", "D"] },
+        { "-B", ["A", "C", "D"] },
+        { "-D", ["A", "B", "C"] },
+        { "-B -D +B", ["A", "B", "C"] },
+        { "-D -C +D", ["A", "B", "D"] },
+        { "-A -B -C -D +C", ["C"] },
+        { "-B +B -B +B -A", ["B", "C", "D"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchesBeforeTheBuild))]
+    public void CollidersSwitchedOffBeforeTheirBuild_GetNoShape_AndSwitchedBackOn_GetOne(string switches, string[] hit)
+    {
+        var boxes = new Dictionary<string, BoxCollider>();
+        foreach (var name in new[] { "A", "B", "C", "D" })
+        {
+            var z = 2f + (2f * (name[0] - 'A'));
+            boxes[name] = _f.Box(name, new Vector3(0f, 0f, z), Vector3.One).GetComponent<BoxCollider>()!;
+        }
+
+        foreach (var change in switches.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            boxes[change[1..]].Enabled = change[0] == '+';
+        }
+
+        var hits = new List<RaycastHit>();
+        _f.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits, 20f);
+
+        Assert.Equal(hit, hits.ConvertAll(h => h.SceneObject.Name));
+        foreach (var (name, box) in boxes)
+        {
+            Assert.Equal(hit.Contains(name), box.Handle is not null);
+        }
+    }
+
     /// <summary>A unit box 5 m ahead on +z, on a child of a kinematic item or on an object of its own.</summary>
     private (SceneObject Owner, BoxCollider Box) Grip(bool onRigidBody)
     {

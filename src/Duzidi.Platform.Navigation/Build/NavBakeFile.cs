@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 
 namespace Duzidi.Platform.Navigation;
 
@@ -17,9 +17,9 @@ public static class NavBakeFile
     public const string Extension = ".navmesh";
 
     /// <summary>Grows whenever the layout below or the bake's algorithm changes, so older files read as stale.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
-    public const int HashLength = 32;
+    public const int HashLength = 16;
 
     private const int NotConnected = 255;
     private static readonly byte[] Magic = "DZNAVMSH"u8.ToArray();
@@ -32,7 +32,7 @@ public static class NavBakeFile
     public static byte[] InputHash(IReadOnlyList<NavInputMesh> inputs, NavBuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(inputs);
-        using var hash = new InputHasher(settings, inputs.Count);
+        var hash = new InputHasher(settings, InputHasher.Meshes);
         for (var m = 0; m < inputs.Count; m++)
         {
             var input = inputs[m];
@@ -44,56 +44,115 @@ public static class NavBakeFile
 
     /// <summary>
     /// Feeds a bake's inputs to the hash one at a time, so they can come straight from the level's colliders
-    /// without being gathered into meshes first; the digest is that of <see cref="InputHash"/> over the same inputs.
+    /// without being gathered into meshes first. A box goes in as its world centre and half axes, which fix its
+    /// eight corners, rather than as the corners and triangles it bakes into; lengths are rounded to 1/1024 unit.
+    /// The digest is of the settings and the set of inputs, whatever order they come in. It guards against a stale
+    /// bake of the game's own content, not against an adversary, so the hash is a fast non-cryptographic one.
     /// </summary>
-    internal sealed class InputHasher : IDisposable
+    internal sealed class InputHasher
     {
-        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        private readonly HashFeed _feed;
+        /// <summary>The inputs come as meshes (<see cref="Add"/>).</summary>
+        public const int Meshes = 1;
 
-        public InputHasher(NavBuildSettings settings, int inputCount)
+        /// <summary>The inputs come from colliders: boxes (<see cref="AddBox"/>) and meshes.</summary>
+        public const int Colliders = 2;
+
+        private const int MeshTag = 1;
+        private const int BoxTag = 2;
+        private readonly NavBuildSettings _settings;
+        private readonly int _source;
+        private UInt128 _sum;
+        private int _count;
+        private XxHash128? _mesh;
+
+        public InputHasher(NavBuildSettings settings, int source)
         {
             ArgumentNullException.ThrowIfNull(settings);
-            Span<int> head = stackalloc int[10];
-            head[0] = FormatVersion;
-            head[1] = BitConverter.SingleToInt32Bits(settings.AgentRadius);
-            head[2] = BitConverter.SingleToInt32Bits(settings.AgentHeight);
-            head[3] = BitConverter.SingleToInt32Bits(settings.AgentClimb);
-            head[4] = BitConverter.SingleToInt32Bits(settings.MaxSlope);
-            head[5] = BitConverter.SingleToInt32Bits(settings.ResolvedCellSize);
-            head[6] = BitConverter.SingleToInt32Bits(settings.CellHeight);
-            head[7] = BitConverter.SingleToInt32Bits(settings.MinIslandArea);
-            head[8] = settings.TileSize;
-            head[9] = inputCount;
-            AppendInts(_hash, head);
-
-            // Hashed in blocks: the digest is the same as value by value, with far fewer calls into the hash.
-            _feed = new HashFeed(_hash);
-        }
-
-        public void Add(NavArea area, bool solid, ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
-        {
-            _feed.Add((int)area);
-            _feed.Add(solid ? 1 : 0);
-            _feed.Add(positions.Length);
-            _feed.Add(indices.Length);
-            foreach (var p in positions)
+            if (!BitConverter.IsLittleEndian)
             {
-                _feed.Add(Quantize(p.X));
-                _feed.Add(Quantize(p.Y));
-                _feed.Add(Quantize(p.Z));
+                throw new PlatformNotSupportedException("navigation bake files are little-endian");
             }
 
-            _feed.Add(indices);
+            _settings = settings;
+            _source = source;
+        }
+
+        /// <summary>A mesh input: its world positions and triangles as baked.</summary>
+        public void Add(NavArea area, bool solid, ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
+        {
+            var hash = _mesh ??= new XxHash128();
+            hash.Reset();
+            Span<int> block = stackalloc int[96];
+            block[0] = MeshTag;
+            block[1] = (int)area;
+            block[2] = solid ? 1 : 0;
+            block[3] = positions.Length;
+            block[4] = indices.Length;
+            hash.Append(MemoryMarshal.AsBytes(block[..5]));
+            while (positions.Length > 0)
+            {
+                var n = Math.Min(positions.Length, block.Length / 3);
+                for (var i = 0; i < n; i++)
+                {
+                    QuantizeInto(positions[i], block[(i * 3)..]);
+                }
+
+                hash.Append(MemoryMarshal.AsBytes(block[..(n * 3)]));
+                positions = positions[n..];
+            }
+
+            hash.Append(MemoryMarshal.AsBytes(indices));
+            Include(hash.GetCurrentHashAsUInt128());
+        }
+
+        /// <summary>
+        /// A solid box input: <paramref name="center"/> and <paramref name="half"/> extents in the space that
+        /// <paramref name="toWorld"/> takes to the world, the box <see cref="NavInputMesh.Box(Vector3, Vector3, Quaternion, NavArea)"/>
+        /// makes there, carried to the world.
+        /// </summary>
+        public void AddBox(NavArea area, in Matrix4x4 toWorld, Vector3 center, Vector3 half)
+        {
+            Span<int> box = stackalloc int[14];
+            box[0] = BoxTag;
+            box[1] = (int)area;
+            QuantizeInto(Vector3.Transform(center, toWorld), box[2..]);
+            QuantizeInto(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13) * half.X, box[5..]);
+            QuantizeInto(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23) * half.Y, box[8..]);
+            QuantizeInto(new Vector3(toWorld.M31, toWorld.M32, toWorld.M33) * half.Z, box[11..]);
+            Include(XxHash128.HashToUInt128(MemoryMarshal.AsBytes(box)));
         }
 
         public byte[] Finish()
         {
-            _feed.Flush();
-            return _hash.GetHashAndReset();
+            Span<int> head = stackalloc int[15];
+            head[0] = FormatVersion;
+            head[1] = _source;
+            head[2] = BitConverter.SingleToInt32Bits(_settings.AgentRadius);
+            head[3] = BitConverter.SingleToInt32Bits(_settings.AgentHeight);
+            head[4] = BitConverter.SingleToInt32Bits(_settings.AgentClimb);
+            head[5] = BitConverter.SingleToInt32Bits(_settings.MaxSlope);
+            head[6] = BitConverter.SingleToInt32Bits(_settings.ResolvedCellSize);
+            head[7] = BitConverter.SingleToInt32Bits(_settings.CellHeight);
+            head[8] = BitConverter.SingleToInt32Bits(_settings.MinIslandArea);
+            head[9] = _settings.TileSize;
+            head[10] = _count;
+            MemoryMarshal.Write(MemoryMarshal.AsBytes(head[11..]), in _sum);
+            return XxHash128.Hash(MemoryMarshal.AsBytes(head));
         }
 
-        public void Dispose() => _hash.Dispose();
+        // The inputs' own hashes are summed: a set's digest, whatever the order (a doubled input still counts twice).
+        private void Include(UInt128 inputHash)
+        {
+            _sum += inputHash;
+            _count++;
+        }
+
+        private static void QuantizeInto(Vector3 v, Span<int> into)
+        {
+            into[0] = Quantize(v.X);
+            into[1] = Quantize(v.Y);
+            into[2] = Quantize(v.Z);
+        }
     }
 
     /// <summary>The file's bytes for a mesh baked from inputs of the given hash.</summary>
@@ -152,6 +211,12 @@ public static class NavBakeFile
 
         return new NavMesh(settings, last.Grid);
     }
+
+    /// <summary>True when <paramref name="file"/> is a bake file of this format made from inputs of <paramref name="inputHash"/> (its body unchecked).</summary>
+    public static bool IsFrom(ReadOnlySpan<byte> file, ReadOnlySpan<byte> inputHash) =>
+        file.Length >= HeaderLength && file[..Magic.Length].SequenceEqual(Magic)
+        && BinaryPrimitives.ReadInt32LittleEndian(file[Magic.Length..]) == FormatVersion
+        && file.Slice(Magic.Length + 4, HashLength).SequenceEqual(inputHash);
 
     /// <summary>True when two bake files hold the same header and body, however each was compressed; false when either is damaged.</summary>
     public static bool SameContent(byte[] a, byte[] b)
@@ -398,55 +463,6 @@ public static class NavBakeFile
     }
 
     private static int Quantize(float v) => (int)Math.Round(v * 1024.0);
-
-    private static void AppendInts(IncrementalHash hash, ReadOnlySpan<int> values)
-    {
-        if (!BitConverter.IsLittleEndian)
-        {
-            throw new PlatformNotSupportedException("navigation bake files are little-endian");
-        }
-
-        hash.AppendData(MemoryMarshal.AsBytes(values));
-    }
-
-    /// <summary>Ints gathered into a block and appended to the hash a block at a time.</summary>
-    private sealed class HashFeed(IncrementalHash hash)
-    {
-        private readonly int[] _block = new int[1024];
-        private int _used;
-
-        public void Add(int value)
-        {
-            if (_used == _block.Length)
-            {
-                Flush();
-            }
-
-            _block[_used++] = value;
-        }
-
-        public void Add(ReadOnlySpan<int> values)
-        {
-            while (values.Length > 0)
-            {
-                if (_used == _block.Length)
-                {
-                    Flush();
-                }
-
-                var n = Math.Min(values.Length, _block.Length - _used);
-                values[..n].CopyTo(_block.AsSpan(_used));
-                _used += n;
-                values = values[n..];
-            }
-        }
-
-        public void Flush()
-        {
-            AppendInts(hash, _block.AsSpan(0, _used));
-            _used = 0;
-        }
-    }
 
     private static void WriteInt(Stream output, int value)
     {

@@ -56,8 +56,8 @@ public sealed class NavInputMesh
         return new NavInputMesh(positions, (int[])BoxIndices.Clone(), area, solid: true);
     }
 
-    /// <summary>The eight corners of a box, in the order <see cref="BoxTriangles"/> indexes them.</summary>
-    internal static void BoxCorners(Vector3 center, Vector3 halfExtents, Quaternion rotation, Span<Vector3> corners)
+    /// <summary>The eight corners of a box, in the order <see cref="BoxIndices"/> indexes them.</summary>
+    private static void BoxCorners(Vector3 center, Vector3 halfExtents, Quaternion rotation, Span<Vector3> corners)
     {
         for (var i = 0; i < 8; i++)
         {
@@ -68,9 +68,6 @@ public sealed class NavInputMesh
             corners[i] = center + Vector3.Transform(local, rotation);
         }
     }
-
-    /// <summary>A box's triangles over its <see cref="BoxCorners"/>.</summary>
-    internal static ReadOnlySpan<int> BoxTriangles => BoxIndices;
 
     /// <summary>An axis-aligned box given by its corners.</summary>
     public static NavInputMesh Box(Vector3 min, Vector3 max, NavArea area = NavArea.Walkable) =>

@@ -12,8 +12,8 @@ public static class NavInputGathering
     /// <summary>
     /// The scene's static level colliders as world-space triangle soup: enabled, active, non-trigger colliders on
     /// objects marked static (or under a static parent), on a layer in <paramref name="layerMask"/>, without a rigid
-    /// body and not on (or under) an object that carries an agent, an obstacle or a character controller, since those
-    /// move or carve for themselves. A scene that marks nothing static bakes every such collider instead.
+    /// body and not on (or under) an object that carries an agent, an obstacle, a character controller or a rigid body,
+    /// since those move or carve for themselves. A scene that marks none of these static bakes every one of them instead.
     /// Box and mesh tops are walkable; spheres and capsules only block (as their bounding boxes).
     /// </summary>
     public static IReadOnlyList<NavInputMesh> FromStaticColliders(Scene scene, uint layerMask)
@@ -31,83 +31,163 @@ public static class NavInputGathering
     }
 
     /// <summary>
-    /// The hash <see cref="NavBakeFile.InputHash"/> gives the inputs of <see cref="FromStaticColliders(Scene)"/>,
-    /// read straight from the colliders: checking a stored bake makes none of the meshes a bake would need.
+    /// The hash of the inputs <see cref="FromStaticColliders(Scene)"/> gives, read straight from the colliders the
+    /// physics has switched on: checking a stored bake makes none of the meshes a bake would need, walks none of the
+    /// scene's other objects, and takes a box as its pose and size.
     /// </summary>
     internal static byte[] HashStaticColliders(Scene scene, NavBuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var colliders = t_colliders ??= new List<Collider>();
+        var hash = new NavBakeFile.InputHasher(settings, NavBakeFile.InputHasher.Colliders);
+        var physics = scene.TryGetSystem<PhysicsSystem>();
+        if (physics == null)
+        {
+            return hash.Finish();
+        }
+
+        var live = physics.Colliders;
+        var unmarked = t_unmarked ??= new List<Collider>();
         try
         {
-            StaticLevelColliders(scene, uint.MaxValue, colliders);
-            using var hash = new NavBakeFile.InputHasher(settings, colliders.Count);
-            Span<Vector3> corners = stackalloc Vector3[8];
-            Span<int> triangles = stackalloc int[NavInputMesh.BoxTriangles.Length];
-            foreach (var collider in colliders)
+            var filter = new InputFilter(uint.MaxValue);
+            var anyMarked = false;
+            for (var i = 0; i < live.Length; i++)
             {
-                if (BoxOf(collider, out var half, out var area))
+                var collider = live[i];
+                if (!filter.Accepts(collider, unmarkedCount: !anyMarked, out var marked))
                 {
-                    var toWorld = collider.Transform.LocalToWorldMatrix;
-                    NavInputMesh.BoxCorners(collider.Center, half, Quaternion.Identity, corners);
-                    ToWorld(corners, toWorld);
-                    NavInputMesh.BoxTriangles.CopyTo(triangles);
-                    WindingFor(toWorld, triangles);
-                    hash.Add(area, solid: true, corners, triangles);
                     continue;
                 }
 
-                var mesh = MeshOf((MeshCollider)collider)!;
-                var positions = ArrayPool<Vector3>.Shared.Rent(mesh.Positions.Length);
-                var indices = ArrayPool<int>.Shared.Rent(mesh.Indices.Length);
-                var worldPositions = positions.AsSpan(0, mesh.Positions.Length);
-                var worldIndices = indices.AsSpan(0, mesh.Indices.Length);
-                MeshToWorld(collider, mesh, worldPositions);
-                mesh.Indices.CopyTo(worldIndices);
-                WindingFor(collider.Transform.LocalToWorldMatrix, worldIndices);
-                hash.Add(NavArea.Walkable, solid: false, worldPositions, worldIndices);
-                ArrayPool<Vector3>.Shared.Return(positions);
-                ArrayPool<int>.Shared.Return(indices);
+                if (marked)
+                {
+                    anyMarked = true;
+                    Add(hash, collider);
+                }
+                else
+                {
+                    unmarked.Add(collider);
+                }
+            }
+
+            if (!anyMarked)
+            {
+                foreach (var collider in unmarked)
+                {
+                    Add(hash, collider);
+                }
             }
 
             return hash.Finish();
         }
         finally
         {
-            colliders.Clear();
+            unmarked.Clear();
         }
     }
 
     // Kept per thread between scene starts; emptied after each, so it holds no ended scene's colliders.
     [ThreadStatic]
-    private static List<Collider>? t_colliders;
+    private static List<Collider>? t_unmarked;
 
-    /// <summary>Fills <paramref name="into"/> with the colliders that become inputs, in the order they do.</summary>
-    private static void StaticLevelColliders(Scene scene, uint layerMask, List<Collider> into)
+    /// <summary>The hash <see cref="HashStaticColliders"/> gives when these are the scene's inputs.</summary>
+    internal static byte[] HashColliders(IEnumerable<Collider> colliders, NavBuildSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(colliders);
+        var hash = new NavBakeFile.InputHasher(settings, NavBakeFile.InputHasher.Colliders);
+        foreach (var collider in colliders)
+        {
+            Add(hash, collider);
+        }
+
+        return hash.Finish();
+    }
+
+    private static void Add(NavBakeFile.InputHasher hash, Collider collider)
+    {
+        if (BoxOf(collider, out var half, out var area))
+        {
+            hash.AddBox(area, collider.Transform.LocalToWorldMatrix, collider.Center, half);
+            return;
+        }
+
+        var mesh = MeshOf((MeshCollider)collider)!;
+        var positions = ArrayPool<Vector3>.Shared.Rent(mesh.Positions.Length);
+        var indices = ArrayPool<int>.Shared.Rent(mesh.Indices.Length);
+        var worldPositions = positions.AsSpan(0, mesh.Positions.Length);
+        var worldIndices = indices.AsSpan(0, mesh.Indices.Length);
+        MeshToWorld(collider, mesh, worldPositions);
+        mesh.Indices.CopyTo(worldIndices);
+        WindingFor(collider.Transform.LocalToWorldMatrix, worldIndices);
+        hash.Add(NavArea.Walkable, solid: false, worldPositions, worldIndices);
+        ArrayPool<Vector3>.Shared.Return(positions);
+        ArrayPool<int>.Shared.Return(indices);
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the colliders that become inputs, in the order they do (the scene's).</summary>
+    internal static void StaticLevelColliders(Scene scene, uint layerMask, List<Collider> into)
     {
         into.Clear();
         scene.FindObjectsOfType(into);
-        var anyStatic = false;
-        for (var i = 0; i < into.Count && !anyStatic; i++)
-        {
-            anyStatic = IsMarkedStatic(into[i].Transform);
-        }
-
+        var filter = new InputFilter(layerMask);
+        var anyMarked = false;
         var kept = 0;
         for (var i = 0; i < into.Count; i++)
         {
-            var collider = into[i];
-            if (IsStaticLevelGeometry(collider, layerMask) && (!anyStatic || IsMarkedStatic(collider.Transform)) && HasGeometry(collider))
+            if (filter.Accepts(into[i], unmarkedCount: !anyMarked, out var marked))
             {
-                into[kept++] = collider;
+                anyMarked |= marked;
+                into[kept++] = into[i];
             }
         }
 
         into.RemoveRange(kept, into.Count - kept);
+        if (anyMarked)
+        {
+            into.RemoveAll(c => !IsMarkedStatic(c.Transform));
+        }
     }
 
     /// <summary><see cref="FromStaticColliders(Scene, uint)"/> over every layer.</summary>
     public static IReadOnlyList<NavInputMesh> FromStaticColliders(Scene scene) => FromStaticColliders(scene, uint.MaxValue);
+
+    /// <summary>
+    /// Tells the colliders that become inputs, and whether each is marked static. Colliders of one room or piece of
+    /// furniture come one after another, so the verdict on the last parent's chain is kept for the next.
+    /// </summary>
+    private struct InputFilter(uint layerMask)
+    {
+        private Transform? _parent;
+        private bool _parentExcluded;
+        private bool _parentMarked;
+
+        /// <summary>Once a marked collider was found, <paramref name="unmarkedCount"/> is false and an unmarked one is turned away unchecked.</summary>
+        public bool Accepts(Collider collider, bool unmarkedCount, out bool markedStatic)
+        {
+            markedStatic = false;
+            if (!HasShape(collider) || !collider.IsActiveAndEnabled || collider.IsTrigger || collider.AttachedRigidbody != null)
+            {
+                return false;
+            }
+
+            var owner = collider.SceneObject;
+            var parent = owner.Transform.Parent;
+            if (parent != _parent)
+            {
+                _parent = parent;
+                (_parentExcluded, _parentMarked) = (false, false);
+                for (var t = parent; t != null; t = t.Parent)
+                {
+                    _parentExcluded |= MovesOrCarves(t.SceneObject);
+                    _parentMarked |= t.SceneObject.IsStatic;
+                }
+            }
+
+            markedStatic = owner.IsStatic || _parentMarked;
+            return (markedStatic || unmarkedCount) && !_parentExcluded && (layerMask & (1u << owner.Layer)) != 0
+                && !MovesOrCarves(owner) && HasGeometry(collider);
+        }
+    }
 
     private static bool IsMarkedStatic(Transform? transform)
     {
@@ -122,36 +202,26 @@ public static class NavInputGathering
         return false;
     }
 
-    private static bool IsStaticLevelGeometry(Collider collider, uint layerMask)
+    // The collider types with a shape to bake, told apart by their exact (sealed) types: cheaper than a test for the base class.
+    private static bool HasShape(Collider collider) => collider is BoxCollider or SphereCollider or CapsuleCollider or MeshCollider;
+
+    // An agent, an obstacle, a character controller or a rigid body moves or carves for itself, and so do the colliders under it.
+    private static bool MovesOrCarves(SceneObject owner)
     {
-        if (!collider.IsActiveAndEnabled || collider.IsTrigger || collider.AttachedRigidbody != null)
+        for (var i = 0; i < owner.ComponentCount; i++)
         {
-            return false;
-        }
-
-        if ((layerMask & (1u << collider.SceneObject.Layer)) == 0)
-        {
-            return false;
-        }
-
-        for (var t = collider.Transform; t != null; t = t.Parent)
-        {
-            var owner = t.SceneObject;
-            for (var i = 0; i < owner.ComponentCount; i++)
+            if (owner.GetComponentAt(i) is NavMeshAgent or NavMeshObstacle or CharacterController or Rigidbody)
             {
-                if (owner.GetComponentAt(i) is NavMeshAgent or NavMeshObstacle or CharacterController or Rigidbody)
-                {
-                    return false;
-                }
+                return true;
             }
         }
 
-        return true;
+        return false;
     }
 
+    // Only for colliders that have a shape (see HasShape).
     private static bool HasGeometry(Collider collider) =>
-        collider is BoxCollider or SphereCollider or CapsuleCollider
-        || (collider is MeshCollider meshCollider && MeshOf(meshCollider) is { } mesh && mesh.Indices.Length >= 3);
+        collider is not MeshCollider meshCollider || (MeshOf(meshCollider) is { } mesh && mesh.Indices.Length >= 3);
 
     private static Mesh? MeshOf(MeshCollider collider) => collider.Mesh ?? collider.GetComponent<MeshRenderer>()?.Mesh;
 

@@ -48,7 +48,7 @@ public sealed partial class NavigationSystem
     {
         MeshFromStoredBake = false;
         var file = UseStoredBake ? BakeFile ?? DefaultBakeFile(Scene) : null;
-        if (file == null || !File.Exists(file))
+        if (file == null)
         {
             return false;
         }
@@ -57,7 +57,13 @@ public sealed partial class NavigationSystem
         NavMesh mesh;
         try
         {
-            mesh = NavBakeFile.Read(StoredBakeFile.ReadBytes(file), InputHash!, Settings);
+            if (StoredBakeFile.Bytes(file, InputHash!) is not { } bytes)
+            {
+                return false;
+            }
+
+            mesh = NavBakeFile.Read(bytes, InputHash!, Settings);
+            StoredBakeFile.Keep(file, bytes);
         }
         catch (StaleBakeException ex)
         {
@@ -77,27 +83,36 @@ public sealed partial class NavigationSystem
         return true;
     }
 
-    /// <summary>The bytes of the last bake file read, kept while the file's size and write time stay the same.</summary>
-    private sealed class StoredBakeFile(string path, long length, DateTime written, byte[] bytes)
+    /// <summary>
+    /// The bytes of the last bake file taken. They are checked against the scene's inputs as the file would be, so
+    /// while they are current the file is not looked at again; a missing, stale or damaged file is read at every start.
+    /// </summary>
+    private sealed class StoredBakeFile(string source, byte[] contents)
     {
         private static StoredBakeFile? _last;
-        private readonly byte[] _bytes = bytes;
 
-        public static byte[] ReadBytes(string file)
+        /// <summary>The bytes to check for a scene whose inputs hash to <paramref name="inputHash"/>; null when there is no such file.</summary>
+        public static byte[]? Bytes(string file, ReadOnlySpan<byte> inputHash)
         {
-            var info = new FileInfo(file);
             var last = Volatile.Read(ref _last);
-            if (last != null && last.Matches(file, info))
+            if (last != null && last._source == file && NavBakeFile.IsFrom(last._contents, inputHash))
             {
-                return last._bytes;
+                return last._contents;
             }
 
-            var bytes = File.ReadAllBytes(file);
-            Volatile.Write(ref _last, new StoredBakeFile(file, info.Length, info.LastWriteTimeUtc, bytes));
-            return bytes;
+            return File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
 
-        private bool Matches(string file, FileInfo info) =>
-            file == path && info.Exists && info.Length == length && info.LastWriteTimeUtc == written && _bytes.Length == length;
+        public static void Keep(string file, byte[] bytes)
+        {
+            var last = Volatile.Read(ref _last);
+            if (last == null || last._source != file || last._contents != bytes)
+            {
+                Volatile.Write(ref _last, new StoredBakeFile(file, bytes));
+            }
+        }
+
+        private readonly string _source = source;
+        private readonly byte[] _contents = contents;
     }
 }

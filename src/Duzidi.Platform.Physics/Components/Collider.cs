@@ -66,7 +66,10 @@ public abstract class Collider : Component, IPhysicsLayerSource
 
     internal bool Registered { get; set; }
 
-    internal bool Queued { get; set; }
+    /// <summary>Where the collider waits in its system's build queue; -1 when not queued.</summary>
+    internal int QueueSlot { get; set; } = -1;
+
+    internal bool Queued => QueueSlot >= 0;
 
     internal int Slot { get; set; } = -1;
 

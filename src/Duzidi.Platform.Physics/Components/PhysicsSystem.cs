@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Physics;
@@ -15,7 +16,8 @@ public sealed partial class PhysicsSystem : SceneSystem
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<CharacterController> _characters = [];
     // Colliders waiting to be built: a whole object tree switched on or off at once queues all of its colliders.
-    private readonly List<Collider> _pending = new(64);
+    // One switched off before its build leaves a hole (null) at its slot, so a scene ending unbuilt is not quadratic.
+    private readonly List<Collider?> _pending = new(64);
     private readonly List<Collider> _scratchColliders = [];
     private readonly ReportRouter _router;
     private bool _disposed;
@@ -32,6 +34,9 @@ public sealed partial class PhysicsSystem : SceneSystem
     }
 
     public PhysicsWorld World { get; }
+
+    /// <summary>The colliders switched on, in no set order; good until the next one is switched on or off.</summary>
+    public ReadOnlySpan<Collider> Colliders => CollectionsMarshal.AsSpan(_colliders);
 
     /// <summary>Physics runs before the other systems' fixed work.</summary>
     public override int Order => -100;
@@ -64,8 +69,7 @@ public sealed partial class PhysicsSystem : SceneSystem
         RemoveSlot(collider);
         if (collider.Queued)
         {
-            collider.Queued = false;
-            _pending.RemoveReference(collider);
+            Dequeue(collider);
         }
 
         if (collider is CharacterController controller)
@@ -154,8 +158,11 @@ public sealed partial class PhysicsSystem : SceneSystem
 
         for (var i = 0; i < _pending.Count; i++)
         {
-            _pending[i].Queued = false;
-            Build(_pending[i]);
+            if (_pending[i] is { } collider)
+            {
+                collider.QueueSlot = -1;
+                Build(collider);
+            }
         }
 
         _pending.Clear();
@@ -218,8 +225,22 @@ public sealed partial class PhysicsSystem : SceneSystem
     {
         if (!collider.Queued)
         {
-            collider.Queued = true;
+            collider.QueueSlot = _pending.Count;
             _pending.Add(collider);
+        }
+    }
+
+    private void Dequeue(Collider collider)
+    {
+        var slot = collider.QueueSlot;
+        collider.QueueSlot = -1;
+        if (slot == _pending.Count - 1)
+        {
+            _pending.RemoveAt(slot);
+        }
+        else
+        {
+            _pending[slot] = null;
         }
     }
 

@@ -225,6 +225,30 @@ public sealed class StoredBakeTests : IDisposable
     }
 
     [Fact]
+    public void DamagedStoredBake_IsReadAgainAtTheNextStart_AndTakenOnceRepaired()
+    {
+        var level = Level.TwoStoreyBuilding();
+        var fresh = WriteFreshBake(level);
+        var damaged = (byte[])fresh.Clone();
+        damaged[^40] ^= 0x5A;
+        File.WriteAllBytes(BakePath, damaged);
+        var (broken, brokenNavigation, brokenLog) = Start(level);
+        using (broken)
+        {
+            Assert.False(brokenNavigation.MeshFromStoredBake);
+            Assert.Contains(brokenLog.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("unreadable", StringComparison.Ordinal));
+        }
+
+        File.WriteAllBytes(BakePath, fresh);
+        var (engine, navigation, log) = Start(level);
+        using (engine)
+        {
+            Assert.True(navigation.MeshFromStoredBake);
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+        }
+    }
+
+    [Fact]
     public void InputHash_IgnoresLastBitNoise_ButNotAMovedBox()
     {
         var settings = Level.Agent();

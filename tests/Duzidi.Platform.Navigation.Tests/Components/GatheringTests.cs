@@ -71,7 +71,7 @@ public sealed class GatheringTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void StartHash_ReadFromTheColliders_IsTheHashOfTheGatheredMeshes(bool markStatic)
+    public void StartHash_ReadFromTheLiveColliders_IsTheHashOfTheCollidersTheBakeGathers(bool markStatic)
     {
         using var engine = new Engine(Log.Silent(), 1);
         PhysicsSetup.Install(engine);
@@ -81,7 +81,8 @@ public sealed class GatheringTests
         building.IsStatic = markStatic;
         building.Transform.Position = new Vector3(0.3f, 0, -0.2f);
         building.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
-        Box(scene, "Floor", new Vector3(6, -0.1f, 3), new Vector3(12, 0.2f, 6), building.Transform).GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.05f, 0.1f);
+        var floor = Box(scene, "Floor", new Vector3(6, -0.1f, 3), new Vector3(12, 0.2f, 6), building.Transform).GetComponent<BoxCollider>()!;
+        floor.Center = new Vector3(0, 0.05f, 0.1f);
         Box(scene, "Mirrored", new Vector3(2, 0.5f, 5), new Vector3(2, 1, 1), building.Transform).Transform.LocalScale = new Vector3(-1, 1, 1);
         var ball = scene.CreateObject("Ball", building.Transform);
         ball.Transform.Position = new Vector3(8, 0.5f, 1);
@@ -104,6 +105,16 @@ public sealed class GatheringTests
 
         var gathered = NavInputGathering.FromStaticColliders(scene);
         Assert.Equal(markStatic ? 5 : 6, gathered.Count);
-        Assert.Equal(NavBakeFile.InputHash(gathered, Level.Agent()), scene.Navigation().InputHash);
+        var colliders = new List<Collider>();
+        NavInputGathering.StaticLevelColliders(scene, uint.MaxValue, colliders);
+        var start = scene.Navigation().InputHash;
+        Assert.Equal(NavInputGathering.HashColliders(colliders, Level.Agent()), start);
+
+        // Switched off and on, the floor moves to the end of the physics' list: the same set hashes the same.
+        floor.Enabled = false;
+        floor.Enabled = true;
+        Assert.Equal(start, NavInputGathering.HashStaticColliders(scene, Level.Agent()));
+        colliders.Reverse();
+        Assert.Equal(start, NavInputGathering.HashColliders(colliders, Level.Agent()));
     }
 }
