@@ -40,7 +40,8 @@ public sealed class ComponentTypes
         }
 
         _byName[type.Name] = type;
-        _byUtf8.Set(Encoding.UTF8.GetBytes(type.Name), new Named(type));
+        var utf8 = Encoding.UTF8.GetBytes(type.Name);
+        _byUtf8.Set(utf8, new Named(type) { Utf8Name = utf8 });
     }
 
     public bool TryGet(string name, out Type type) => _byName.TryGetValue(name, out type!);
@@ -54,6 +55,9 @@ public sealed class ComponentTypes
     internal sealed class Named(Type type)
     {
         public Type Type { get; } = type;
+
+        /// <summary>The name as registered, in UTF-8 (empty for a type found through an escaped name).</summary>
+        public byte[] Utf8Name { get; init; } = [];
 
         /// <summary>Made on the first add (the same on every thread, so a race makes it twice at worst).</summary>
         public ComponentTypeInfo Info => field ??= ComponentTypeInfo.OfConcrete(Type);

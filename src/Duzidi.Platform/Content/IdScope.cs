@@ -23,7 +23,20 @@ internal sealed class IdScope
     /// <summary>Lists an object under its name; the table of names is made only when a reference first needs it.</summary>
     public void AddName(SceneObject o)
     {
-        (_named ??= new()).Add(o);
+        // The name is hashed now, while the new object is at hand, so indexing later touches no object.
+        var named = _named ??= new();
+        var i = named.Count;
+        named.Add(o);
+        if (_hashes == null || _hashes.Length <= i)
+        {
+            var size = Math.Max(64, i * 2);
+            Array.Resize(ref _hashes, size);
+            Array.Resize(ref _names, size);
+        }
+
+        var name = o.Name;
+        _hashes[i] = NameHash(name);
+        _names![i] = name;
         _namesCurrent = false;
     }
 
@@ -32,10 +45,10 @@ internal sealed class IdScope
     {
         _objects?.Clear();
         _components?.Clear();
-        _named?.Clear();
-        if (_names != null)
+        if (_named is { Count: > 0 } named)
         {
-            Array.Clear(_names);
+            Array.Clear(_names!, 0, named.Count);
+            named.Clear();
         }
 
         _namesCurrent = false;
@@ -110,20 +123,15 @@ internal sealed class IdScope
 
         if (_next == null || _next.Length < count)
         {
-            _next = new int[count];
-            _hashes = new int[count];
-            _names = new string[count];
+            _next = new int[_hashes!.Length];
         }
 
         var mask = _heads.Length - 1;
+        var hashes = _hashes!;
         for (var i = 0; i < count; i++)
         {
-            var name = named[i].Name;
-            var hash = NameHash(name);
-            ref var head = ref _heads[hash & mask];
+            ref var head = ref _heads[hashes[i] & mask];
             _next[i] = head;
-            _hashes![i] = hash;
-            _names![i] = name;
             head = i + 1;
         }
 

@@ -31,6 +31,9 @@ internal sealed partial class SceneBuilder
     // The parent the built objects go under; paths in messages start below it.
     private Transform? _top;
 
+    // The last two component types found: files list runs of one type, or two taking turns (a renderer and a collider).
+    private ComponentTypes.Named? _lastType, _typeBefore;
+
     public SceneBuilder(ContentManager content, string file)
     {
         _content = content;
@@ -60,6 +63,7 @@ internal sealed partial class SceneBuilder
         builder._planned.Clear();
         builder._planIds = false;
         builder._top = null;
+        builder._lastType = builder._typeBefore = null;
         var spare = _spare ??= new Stack<SceneBuilder>();
         if (spare.Count < 8)
         {
@@ -464,9 +468,26 @@ internal sealed partial class SceneBuilder
     private ComponentTypes.Named? FindComponentType(JsonElement name)
     {
         var raw = JsonMarshal.GetRawUtf8Value(name);
-        if (raw.Length >= 2 && _content.ComponentTypes.TryGetUtf8(raw[1..^1]) is { } named)
+        if (raw.Length >= 2)
         {
-            return named;
+            var text = raw[1..^1];
+            var last = _lastType;
+            if (last != null && text.SequenceEqual(last.Utf8Name))
+            {
+                return last;
+            }
+
+            if (_typeBefore is { } before && text.SequenceEqual(before.Utf8Name))
+            {
+                (_lastType, _typeBefore) = (before, last);
+                return before;
+            }
+
+            if (_content.ComponentTypes.TryGetUtf8(text) is { } named)
+            {
+                (_lastType, _typeBefore) = (named, _lastType);
+                return named;
+            }
         }
 
         // An escaped name is not stored as written.
