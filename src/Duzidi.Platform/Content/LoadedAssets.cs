@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Text;
 
@@ -34,7 +33,7 @@ internal sealed class LoadedAssets
     {
         var index = Volatile.Read(ref _index);
         var entries = index.Entries;
-        var hash = Hash(name);
+        var hash = Utf8Hash.Of(name);
         var mask = entries.Length - 1;
         for (var i = hash & mask; ; i = (i + 1) & mask)
         {
@@ -91,7 +90,7 @@ internal sealed class LoadedAssets
         }
 
         var index = _index;
-        var hash = Hash(utf8);
+        var hash = Utf8Hash.Of(utf8);
         var mask = index.Entries.Length - 1;
         var i = hash & mask;
         for (; index.Entries[i].Asset != null; i = (i + 1) & mask)
@@ -122,26 +121,6 @@ internal sealed class LoadedAssets
         index.KeysUsed += utf8.Length;
         index.Count++;
         Volatile.Write(ref _index, index);
-    }
-
-    // Eight bytes a step: asset names are short.
-    private static int Hash(ReadOnlySpan<byte> text)
-    {
-        var h = (ulong)text.Length * 0x9E3779B97F4A7C15UL;
-        var i = 0;
-        for (; i + 8 <= text.Length; i += 8)
-        {
-            h = (h ^ BinaryPrimitives.ReadUInt64LittleEndian(text[i..])) * 0x100000001B3UL;
-            h ^= h >> 29;
-        }
-
-        for (; i < text.Length; i++)
-        {
-            h = (h ^ text[i]) * 0x100000001B3UL;
-        }
-
-        h ^= h >> 32;
-        return (int)h & int.MaxValue;
     }
 
     private struct Entry
