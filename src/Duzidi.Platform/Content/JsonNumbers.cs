@@ -10,6 +10,7 @@ namespace Duzidi.Platform.Content;
 /// </summary>
 public static class JsonNumbers
 {
+    // At most 2^53, so a mantissa converts exactly through long, which is shorter code than from ulong.
     private const ulong MaxExactMantissa = 1UL << 53;
 
     private static readonly double[] PowersOfTen =
@@ -132,7 +133,7 @@ public static class JsonNumbers
             return false;
         }
 
-        value = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
+        value = scale < 0 ? (long)mantissa / PowersOfTen[-scale] : (long)mantissa * PowersOfTen[scale];
         value = negative ? -value : value;
         return true;
     }
@@ -196,7 +197,7 @@ public static class JsonNumbers
             return false;
         }
 
-        value = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
+        value = scale < 0 ? (long)mantissa / PowersOfTen[-scale] : (long)mantissa * PowersOfTen[scale];
         if (negative)
         {
             value = -value;

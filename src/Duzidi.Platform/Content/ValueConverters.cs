@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Duzidi.Platform.Core;
@@ -34,25 +35,25 @@ public static class ValueConverters
     /// <summary>A vector as [x, y].</summary>
     public static Vector2 ReadVector2(JsonElement e)
     {
-        Span<float> a = stackalloc float[2];
-        Numbers(e, 2, 2, a);
-        return new Vector2(a[0], a[1]);
+        var v = default(Vector2);
+        Numbers(e, 2, 2, MemoryMarshal.CreateSpan(ref v.X, 2));
+        return v;
     }
 
     /// <summary>A vector as [x, y, z].</summary>
     public static Vector3 ReadVector3(JsonElement e)
     {
-        Span<float> a = stackalloc float[3];
-        Numbers(e, 3, 3, a);
-        return new Vector3(a[0], a[1], a[2]);
+        var v = default(Vector3);
+        Numbers(e, 3, 3, MemoryMarshal.CreateSpan(ref v.X, 3));
+        return v;
     }
 
     /// <summary>A rotation as Euler angles [x, y, z] in degrees or as a quaternion [x, y, z, w] (normalised).</summary>
     public static Quaternion ReadQuaternion(JsonElement e)
     {
-        Span<float> a = stackalloc float[4];
-        var n = Numbers(e, 3, 4, a);
-        return n == 3 ? Angles.Euler(a[0], a[1], a[2]) : Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3]));
+        var q = default(Quaternion);
+        var n = Numbers(e, 3, 4, MemoryMarshal.CreateSpan(ref q.X, 4));
+        return n == 3 ? Angles.Euler(q.X, q.Y, q.Z) : Quaternion.Normalize(q);
     }
 
     /// <summary>Adds or replaces the reader for a type; modules register theirs when they are installed.</summary>
@@ -91,11 +92,15 @@ public static class ValueConverters
     public static int Numbers(JsonElement e, int min, int max, Span<float> into)
     {
         // Plain decimals are read from the array's text in one walk; anything else element by element.
-        if (e.ValueKind == JsonValueKind.Array && JsonNumbers.TryReadPlainArray(JsonMarshal.GetRawUtf8Value(e), min, max, into, out var read))
-        {
-            return read;
-        }
+        return e.ValueKind == JsonValueKind.Array && JsonNumbers.TryReadPlainArray(JsonMarshal.GetRawUtf8Value(e), min, max, into, out var read)
+            ? read
+            : NumbersByElement(e, min, max, into);
+    }
 
+    // Kept out of line: its messages and enumerator would otherwise widen the frame of every plain read.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int NumbersByElement(JsonElement e, int min, int max, Span<float> into)
+    {
         if (e.ValueKind != JsonValueKind.Array)
         {
             throw new FormatException($"expected an array of {min}{(max != min ? $" to {max}" : "")} numbers, found {Kind(e)}");
@@ -160,8 +165,12 @@ public static class ValueConverters
             throw new FormatException($"\"{Shorten(e.GetString())}\" is not a colour (#RRGGBB or #RRGGBBAA)");
         }
 
-        Span<float> a = stackalloc float[4];
-        var n = Numbers(e, 3, 4, a);
-        return new Vector4(a[0], a[1], a[2], n == 4 ? a[3] : 1f);
+        var c = default(Vector4);
+        if (Numbers(e, 3, 4, MemoryMarshal.CreateSpan(ref c.X, 4)) == 3)
+        {
+            c.W = 1f;
+        }
+
+        return c;
     }
 }

@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
 
 namespace Duzidi.Platform.Tests.Content;
 
@@ -90,6 +92,31 @@ public class JsonNumbersTests
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         Assert.Equal(expected, ValueConverters.Numbers(doc.RootElement, 3, 3));
+    }
+
+    [Theory]
+    [InlineData("[0.25,0.5,0.75]")]
+    [InlineData("[0.25,0.5,0.75,]")]
+    [InlineData("[0.25,0.5,0.75,0.125]")]
+    [InlineData("[0.25, /* b */ 0.5,0.75,0.125]")]
+    public void VectorReaders_FillEveryComponent_OnBothPaths(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var e = doc.RootElement;
+        var n = e.GetArrayLength();
+        var a = e.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+
+        // A colour of three numbers is opaque; a rotation of three is Euler degrees, of four a quaternion made unit.
+        Assert.Equal(new Vector4(a[0], a[1], a[2], n == 4 ? a[3] : 1f), ValueConverters.ReadVector4(e));
+        Assert.Equal(n == 3 ? Angles.Euler(a[0], a[1], a[2]) : Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3])), ValueConverters.ReadQuaternion(e));
+        if (n == 3)
+        {
+            Assert.Equal(new Vector3(a[0], a[1], a[2]), ValueConverters.ReadVector3(e));
+        }
+        else
+        {
+            Assert.Equal("expected 3 numbers, found 4", Assert.Throws<FormatException>(() => ValueConverters.ReadVector3(e)).Message);
+        }
     }
 
     private static List<string> RandomDecimals(Random random, int count)
