@@ -12,14 +12,23 @@ public static class MeshFactory
     public static Mesh Box(Vector3 size, float uvScale = 1f, string name = "Box")
     {
         var b = new MeshBuilder();
-        var h = size * 0.5f;
+        AddBox(b, size, Vector3.Zero, uvScale > 0f ? 1f / uvScale : 1f);
+        return b.ToMesh(name);
+    }
+
+    /// <summary>
+    /// Several axis-aligned boxes in one mesh, each given by its full size and its centre; each box's faces have
+    /// the same vertices and UVs as <see cref="Box"/> gives it, moved to its centre.
+    /// </summary>
+    public static Mesh Boxes(ReadOnlySpan<(Vector3 Size, Vector3 Centre)> boxes, float uvScale = 1f, string name = "Boxes")
+    {
+        var b = new MeshBuilder();
         var s = uvScale > 0f ? 1f / uvScale : 1f;
-        Face(b, Vector3.UnitX, Vector3.UnitY, h, size, s);
-        Face(b, -Vector3.UnitX, Vector3.UnitY, h, size, s);
-        Face(b, Vector3.UnitY, Vector3.UnitZ, h, size, s);
-        Face(b, -Vector3.UnitY, -Vector3.UnitZ, h, size, s);
-        Face(b, Vector3.UnitZ, Vector3.UnitY, h, size, s);
-        Face(b, -Vector3.UnitZ, Vector3.UnitY, h, size, s);
+        foreach (var (size, centre) in boxes)
+        {
+            AddBox(b, size, centre, s);
+        }
+
         return b.ToMesh(name);
     }
 
@@ -93,11 +102,22 @@ public static class MeshFactory
         return b.ToMesh(name);
     }
 
-    private static void Face(MeshBuilder b, Vector3 normal, Vector3 up, Vector3 half, Vector3 size, float s)
+    private static void AddBox(MeshBuilder b, Vector3 size, Vector3 at, float s)
+    {
+        var h = size * 0.5f;
+        Face(b, Vector3.UnitX, Vector3.UnitY, h, size, at, s);
+        Face(b, -Vector3.UnitX, Vector3.UnitY, h, size, at, s);
+        Face(b, Vector3.UnitY, Vector3.UnitZ, h, size, at, s);
+        Face(b, -Vector3.UnitY, -Vector3.UnitZ, h, size, at, s);
+        Face(b, Vector3.UnitZ, Vector3.UnitY, h, size, at, s);
+        Face(b, -Vector3.UnitZ, Vector3.UnitY, h, size, at, s);
+    }
+
+    private static void Face(MeshBuilder b, Vector3 normal, Vector3 up, Vector3 half, Vector3 size, Vector3 at, float s)
     {
         // Seen from outside in a left-handed frame, this is the face's rightward axis.
         var right = Vector3.Cross(normal, up);
-        var centre = normal * half;
+        var centre = at + (normal * half);
         var hu = Vector3.Abs(right) * half;
         var hv = Vector3.Abs(up) * half;
         var ru = right * Dot(hu);

@@ -8,7 +8,8 @@ namespace Duzidi.Platform.Graphics;
 /// <summary>
 /// Meshes, textures and materials by name for scene files. Meshes are generated: "Cube", "Plane", "Sphere",
 /// "Cylinder", "Capsule", "Cone", or sized as "Box:x,y,z" (UVs in world units, so textures tile), "Plane:w,d",
-/// "Sphere:r", "Cylinder:r,h", "Capsule:r,h", "Cone:r,h". Textures are generated: "plaster", "woodfloor", "wood",
+/// "Sphere:r", "Cylinder:r,h", "Capsule:r,h", "Cone:r,h"; "Boxes:x,y,z,cx,cy,cz,…" is several boxes in one mesh, six
+/// numbers each: the size, then the centre. Textures are generated: "plaster", "woodfloor", "wood",
 /// "metal", "tiles", "wallpaper", "fabric", optionally ":seed". Materials come from <c>materials.json</c>.
 /// </summary>
 public static class GraphicsAssets
@@ -24,6 +25,11 @@ public static class GraphicsAssets
     /// <summary>A generated mesh for a name, or null when the name is not one of the generated forms.</summary>
     public static Mesh? MeshByName(string name)
     {
+        if (name.StartsWith(BoxesPrefix, StringComparison.Ordinal))
+        {
+            return BoxesByName(name);
+        }
+
         var (kind, args) = Split(name);
         if (args == null)
         {
@@ -49,6 +55,40 @@ public static class GraphicsAssets
             ("Cone", 2) => MeshFactory.Cone(args[0], args[1], name: name),
             _ => null,
         };
+    }
+
+    private const string BoxesPrefix = "Boxes:";
+
+    // Sizes must be positive, centres anything finite; one bad number and the name is not a mesh.
+    private static Mesh? BoxesByName(string name)
+    {
+        var text = name.AsSpan(BoxesPrefix.Length);
+        var count = text.Count(',') + 1;
+        if (count % 6 != 0)
+        {
+            return null;
+        }
+
+        var boxes = new (Vector3 Size, Vector3 Centre)[count / 6];
+        Span<float> v = stackalloc float[6];
+        var i = 0;
+        foreach (var range in text.Split(','))
+        {
+            if (!float.TryParse(text[range], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || (i % 6 < 3 && !(f > 0f)))
+            {
+                return null;
+            }
+
+            v[i % 6] = f;
+            if (i % 6 == 5)
+            {
+                boxes[i / 6] = (new Vector3(v[0], v[1], v[2]), new Vector3(v[3], v[4], v[5]));
+            }
+
+            i++;
+        }
+
+        return MeshFactory.Boxes(boxes, name: name);
     }
 
     public static Texture? TextureByName(string name)

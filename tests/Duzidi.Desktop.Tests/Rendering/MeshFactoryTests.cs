@@ -7,6 +7,9 @@ public class MeshFactoryTests
 {
     public static TheoryData<string> Shapes => new() { "box", "plane", "cylinder", "sphere", "capsule", "cone" };
 
+    // Several boxes are not one closed shape round a centre, but wind like one box each.
+    public static TheoryData<string> WoundShapes => new() { "box", "plane", "cylinder", "sphere", "capsule", "cone", "boxes" };
+
     private static Mesh Make(string shape) => shape switch
     {
         "box" => MeshFactory.Box(new Vector3(2f, 3f, 4f)),
@@ -15,11 +18,12 @@ public class MeshFactoryTests
         "sphere" => MeshFactory.Sphere(1f, 12, 8),
         "capsule" => MeshFactory.Capsule(0.5f, 3f, 12, 4),
         "cone" => MeshFactory.Cone(1f, 2f, 12),
+        "boxes" => MeshFactory.Boxes([(new Vector3(1f, 2f, 1f), new Vector3(-1f, 0f, 0f)), (new Vector3(1f, 0.5f, 3f), new Vector3(2f, -1f, 0.5f))]),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };
 
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(WoundShapes))]
     public void Generator_WindsClockwiseSeenFromFront_ForEveryTriangle(string shape)
     {
         var mesh = Make(shape);
@@ -123,5 +127,59 @@ public class MeshFactoryTests
         // A squashed sphere's normal at (x, y) leans toward y more than the position does.
         var i = Array.FindIndex(merged.Positions, p => p.X > 1f && p.Y > 0.3f);
         Assert.True(MathF.Abs(merged.Normals[i].Y / merged.Normals[i].X) > MathF.Abs(merged.Positions[i].Y / merged.Positions[i].X));
+    }
+
+    [Fact]
+    public void Boxes_AreEachBoxMovedToItsCentre_WithTheSameUvs()
+    {
+        var a = (Size: new Vector3(1.36f, 0.03f, 0.38f), Centre: new Vector3(0f, 0.05f, 0f));
+        var b = (Size: new Vector3(0.04f, 2f, 0.4f), Centre: new Vector3(-0.68f, 1f, 0f));
+        var boxes = MeshFactory.Boxes([a, b]);
+
+        var offset = 0;
+        foreach (var (size, centre) in new[] { a, b })
+        {
+            var one = MeshFactory.Box(size);
+            for (var i = 0; i < one.VertexCount; i++)
+            {
+                Assert.Equal(one.Positions[i] + centre, boxes.Positions[offset + i]);
+                Assert.Equal(one.Normals[i], boxes.Normals[offset + i]);
+                Assert.Equal(one.UVs[i], boxes.UVs[offset + i]);
+            }
+
+            offset += one.VertexCount;
+        }
+
+        Assert.Equal(offset, boxes.VertexCount);
+        Assert.Equal(new Vector3(-0.7f, 0f, -0.2f), boxes.BoundsMin);
+        Assert.Equal(new Vector3(0.68f, 2f, 0.2f), boxes.BoundsMax);
+        // The second box's triangles index its own vertices.
+        Assert.All(boxes.Indices[(boxes.Indices.Length / 2)..], index => Assert.InRange(index, offset / 2, offset - 1));
+    }
+
+    [Theory]
+    [InlineData("Boxes:1,2,3,0,0,0", 1)]
+    [InlineData("Boxes:1,2,3,0,0,0,0.5,0.5,0.5,-1,2.5,-3", 2)]
+    [InlineData("Boxes:1,2,3,0,0", 0)]
+    [InlineData("Boxes:1,2,3,0,0,0,1", 0)]
+    [InlineData("Boxes:1,-2,3,0,0,0", 0)]
+    [InlineData("Boxes:1,0,3,0,0,0", 0)]
+    [InlineData("Boxes:1,2,3,0,NaN,0", 0)]
+    [InlineData("Boxes:1,2,3,0,Infinity,0", 0)]
+    [InlineData("Boxes:1,2,3,0,,0", 0)]
+    [InlineData("Boxes:", 0)]
+    [InlineData("Boxes:1,2,3,x,0,0", 0)]
+    public void BoxesByName_ReadsSixNumbersABox_AndRefusesAnythingElse(string name, int boxes)
+    {
+        var mesh = GraphicsAssets.MeshByName(name);
+        if (boxes == 0)
+        {
+            Assert.Null(mesh);
+            return;
+        }
+
+        Assert.NotNull(mesh);
+        Assert.Equal(boxes * MeshFactory.Box(Vector3.One).VertexCount, mesh.VertexCount);
+        Assert.Equal(name, mesh.Name);
     }
 }

@@ -8,6 +8,10 @@ public static class Parts
 {
     public static string BoxMesh(Vector3 size) => $"Box:{Num.Text(size.X)},{Num.Text(size.Y)},{Num.Text(size.Z)}";
 
+    /// <summary>Several boxes as one mesh: each box's size, then its centre.</summary>
+    public static string BoxesMesh(IEnumerable<(Vector3 Size, Vector3 Centre)> boxes) =>
+        "Boxes:" + string.Join(",", boxes.SelectMany(b => new[] { b.Size.X, b.Size.Y, b.Size.Z, b.Centre.X, b.Centre.Y, b.Centre.Z }).Select(Num.Text));
+
     public static JsonObject Renderer(string mesh, string material, bool isStatic) => new()
     {
         ["type"] = "MeshRenderer",
