@@ -163,6 +163,43 @@ public sealed class LevelNoiseAndFurnitureTests : IDisposable
         Assert.Equal(1f, _beastGirl.voiceSource.Volume);
     }
 
+    [Fact]
+    public void EveryDoorAndPieceOfFurniture_PlaysSoundsOfItsOwn()
+    {
+        var doors = _scene.FindObjectsOfType<DoorScripts>();
+        var furniture = _scene.FindObjectsOfType<InteractiveFurniture>();
+        Assert.NotEmpty(doors);
+        Assert.NotEmpty(furniture);
+        foreach (var door in doors)
+        {
+            var at = $"{door.SceneObject.Name} at {door.Transform.Position}";
+            AssertOwnSounds(door.Transform, at, (door.openClip, "door_open"), (door.closeClip, "door_close"), (door.lockClip, "door_locked"));
+        }
+
+        foreach (var piece in furniture)
+        {
+            Assert.True(piece.openSource != null && piece.closeSource != null, $"{piece.SceneObject.Name} at {piece.Transform.Position} has no sound");
+            AssertOwnSounds(piece.Transform, piece.SceneObject.Name, (piece.openSource, piece.openSource.Clip?.Name), (piece.closeSource, piece.closeSource.Clip?.Name));
+            Assert.NotSame(piece.openSource.Clip, piece.closeSource.Clip);
+        }
+    }
+
+    // Each source is set, plays its own clip, is not shared with another role, and belongs to the same piece.
+    private static void AssertOwnSounds(Transform owner, string at, params (AudioSource? Source, string? Clip)[] sounds)
+    {
+        for (var i = 0; i < sounds.Length; i++)
+        {
+            var (source, clip) = sounds[i];
+            Assert.True(source != null, $"{at}: sound {i} is missing");
+            Assert.True(clip != null && source.Clip?.Name == clip, $"{at}: sound {i} plays {source.Clip?.Name ?? "nothing"}, not {clip}");
+            Assert.True(source.Transform.IsChildOf(owner), $"{at}: sound {i} belongs to {source.SceneObject.Name}");
+            for (var j = 0; j < i; j++)
+            {
+                Assert.NotSame(sounds[j].Source, source);
+            }
+        }
+    }
+
     public void Dispose() => _engine.Dispose();
 
     private List<Item> Items()
