@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Duzidi.Platform.Content;
+using Duzidi.Platform.Core;
+
+namespace Duzidi.Bench.Stress;
+
+/// <summary>
+/// The level load against the parse of its file, timed in pairs a few milliseconds apart, so that both meet the
+/// same state of the machine: on a shared host a core can run at half speed for seconds at a time, which moves
+/// one benchmark's median and not the other's. Each pair: the parse alone (warm, the median of five in a row),
+/// then the scene emptied and memory collected, then one load timed, as the level-load benchmark does it.
+/// </summary>
+internal static class PairedLevelLoad
+{
+    public const string Command = "paired-load";
+
+    private const int ParsesPerPair = 5;
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        var pairs = args.Count > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 300;
+        using var engine = BenchEngines.Headless();
+        var content = engine.GetService<ContentManager>();
+        var file = File.ReadAllBytes(Path.Combine(content.Root!, "scenes", "duzidi.json"));
+        var loader = engine.GetModule<SceneLoader>();
+        void Empty() => engine.SetScene(engine.CreateScene("Empty"));
+
+        // Warm-up to the compiled forms the benchmark measures.
+        for (var i = 0; i < 150; i++)
+        {
+            Empty();
+            loader.LoadNow("Duzidi");
+            Parse(file);
+        }
+
+        var loads = new double[pairs];
+        var parses = new double[pairs];
+        var ratios = new double[pairs];
+        var round = new double[ParsesPerPair];
+        for (var p = 0; p < pairs; p++)
+        {
+            Empty();
+            Collect();
+            for (var i = 0; i < ParsesPerPair; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                Parse(file);
+                round[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+
+            Array.Sort(round);
+            parses[p] = round[ParsesPerPair / 2];
+
+            Empty();
+            Collect();
+            var start = Stopwatch.GetTimestamp();
+            loader.LoadNow("Duzidi");
+            loads[p] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            ratios[p] = loads[p] / parses[p];
+        }
+
+        var within = ratios.Count(r => r <= 3.0);
+        Console.WriteLine($"{pairs} pairs of the level load and the parse of its file alone");
+        Console.WriteLine($"  load  median {Quantile(loads, 0.5):F3} ms   quartiles {Quantile(loads, 0.25):F3} – {Quantile(loads, 0.75):F3} ms");
+        Console.WriteLine($"  parse median {Quantile(parses, 0.5):F3} ms   quartiles {Quantile(parses, 0.25):F3} – {Quantile(parses, 0.75):F3} ms");
+        Console.WriteLine($"  ratio median {Quantile(ratios, 0.5):F2}×   quartiles {Quantile(ratios, 0.25):F2} – {Quantile(ratios, 0.75):F2}×   90th percentile {Quantile(ratios, 0.9):F2}×");
+        Console.WriteLine($"  pairs within 3×: {within} of {pairs} ({100.0 * within / pairs:F0}%)");
+        return 0;
+    }
+
+    private static int Parse(byte[] file)
+    {
+        using var document = JsonDocument.Parse(file);
+        return document.RootElement.GetProperty("objects").GetArrayLength();
+    }
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    private static double Quantile(double[] values, double q)
+    {
+        var sorted = values.Order().ToArray();
+        var at = q * (sorted.Length - 1);
+        var low = (int)Math.Floor(at);
+        var high = Math.Min(low + 1, sorted.Length - 1);
+        return sorted[low] + ((sorted[high] - sorted[low]) * (at - low));
+    }
+}
