@@ -30,12 +30,14 @@ public class LevelLoadBenchmarks
         var content = _engine.GetService<ContentManager>();
         _file = File.ReadAllBytes(Path.Combine(content.Root!, "scenes", "duzidi.json"));
         var loader = _engine.GetModule<SceneLoader>();
-        for (var i = 0; i < WarmLoads; i++)
+        for (var i = 0; i < 2 * WarmLoads; i++)
         {
+            content.PipelinedLoads = i % 2 == 0;
             StartEmpty();
             loader.LoadNow("Duzidi");
         }
 
+        content.PipelinedLoads = true;
         StartEmpty();
     }
 
@@ -70,8 +72,23 @@ public class LevelLoadBenchmarks
     [IterationSetup(Targets = [nameof(LoadLevel)])]
     public void StartEmpty() => _engine.SetScene(_engine.CreateScene("Empty"));
 
+    /// <summary>The load as it goes: the file built while a second thread parses it.</summary>
     [Benchmark]
     public void LoadLevel() => _engine.GetModule<SceneLoader>().LoadNow("Duzidi");
+
+    [IterationSetup(Targets = [nameof(LoadLevelParsedWhole)])]
+    public void StartEmptyParsingWhole()
+    {
+        _engine.GetService<ContentManager>().PipelinedLoads = false;
+        StartEmpty();
+    }
+
+    [IterationCleanup(Targets = [nameof(LoadLevelParsedWhole)])]
+    public void PipelineAgain() => _engine.GetService<ContentManager>().PipelinedLoads = true;
+
+    /// <summary>The load with the file parsed whole before anything is built.</summary>
+    [Benchmark]
+    public void LoadLevelParsedWhole() => _engine.GetModule<SceneLoader>().LoadNow("Duzidi");
 
     [IterationSetup(Targets = [nameof(UnloadLevel)])]
     public void StartLevel() => _engine.GetModule<SceneLoader>().LoadNow("Duzidi");

@@ -10,7 +10,9 @@ namespace Duzidi.Bench.Stress;
 /// The level load against the parse of its file, timed in pairs a few milliseconds apart, so that both meet the
 /// same state of the machine: on a shared host a core can run at half speed for seconds at a time, which moves
 /// one benchmark's median and not the other's. Each pair: the parse alone (warm, the median of five in a row),
-/// then the scene emptied and memory collected, then one load timed, as the level-load benchmark does it.
+/// then, for each of the two ways a synchronous load may go (built while a second thread parses, as it goes by
+/// default, and parsed whole first), the scene emptied, memory collected and one load timed, as the level-load
+/// benchmark does it; the two take turns at going first.
 /// </summary>
 internal static class PairedLevelLoad
 {
@@ -27,17 +29,25 @@ internal static class PairedLevelLoad
         var loader = engine.GetModule<SceneLoader>();
         void Empty() => engine.SetScene(engine.CreateScene("Empty"));
 
-        // Warm-up to the compiled forms the benchmark measures.
-        for (var i = 0; i < 150; i++)
+        // Warm-up to the compiled forms the benchmark measures, both ways.
+        for (var i = 0; i < 300; i++)
         {
+            content.PipelinedLoads = i % 2 == 0;
             Empty();
             loader.LoadNow("Duzidi");
             Parse(file);
         }
 
-        var loads = new double[pairs];
+        bool[] ways = [true, false];
+        var loads = new double[ways.Length][];
+        var ratios = new double[ways.Length][];
+        for (var w = 0; w < ways.Length; w++)
+        {
+            loads[w] = new double[pairs];
+            ratios[w] = new double[pairs];
+        }
+
         var parses = new double[pairs];
-        var ratios = new double[pairs];
         var round = new double[ParsesPerPair];
         for (var p = 0; p < pairs; p++)
         {
@@ -52,21 +62,31 @@ internal static class PairedLevelLoad
 
             Array.Sort(round);
             parses[p] = round[ParsesPerPair / 2];
-
-            Empty();
-            Collect();
-            var start = Stopwatch.GetTimestamp();
-            loader.LoadNow("Duzidi");
-            loads[p] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            ratios[p] = loads[p] / parses[p];
+            for (var k = 0; k < ways.Length; k++)
+            {
+                var w = (p + k) % ways.Length;
+                content.PipelinedLoads = ways[w];
+                Empty();
+                Collect();
+                var start = Stopwatch.GetTimestamp();
+                loader.LoadNow("Duzidi");
+                loads[w][p] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                ratios[w][p] = loads[w][p] / parses[p];
+            }
         }
 
-        var within = ratios.Count(r => r <= 3.0);
+        content.PipelinedLoads = true;
         Console.WriteLine($"{pairs} pairs of the level load and the parse of its file alone");
-        Console.WriteLine($"  load  median {Quantile(loads, 0.5):F3} ms   quartiles {Quantile(loads, 0.25):F3} – {Quantile(loads, 0.75):F3} ms");
         Console.WriteLine($"  parse median {Quantile(parses, 0.5):F3} ms   quartiles {Quantile(parses, 0.25):F3} – {Quantile(parses, 0.75):F3} ms");
-        Console.WriteLine($"  ratio median {Quantile(ratios, 0.5):F2}×   quartiles {Quantile(ratios, 0.25):F2} – {Quantile(ratios, 0.75):F2}×   90th percentile {Quantile(ratios, 0.9):F2}×");
-        Console.WriteLine($"  pairs within 3×: {within} of {pairs} ({100.0 * within / pairs:F0}%)");
+        for (var w = 0; w < ways.Length; w++)
+        {
+            var within = ratios[w].Count(r => r <= 3.0);
+            Console.WriteLine(ways[w] ? "  load built while a second thread parses (the default)" : "  load parsed whole first");
+            Console.WriteLine($"    load  median {Quantile(loads[w], 0.5):F3} ms   quartiles {Quantile(loads[w], 0.25):F3} – {Quantile(loads[w], 0.75):F3} ms");
+            Console.WriteLine($"    ratio median {Quantile(ratios[w], 0.5):F2}×   quartiles {Quantile(ratios[w], 0.25):F2} – {Quantile(ratios[w], 0.75):F2}×   90th percentile {Quantile(ratios[w], 0.9):F2}×");
+            Console.WriteLine($"    pairs within 3×: {within} of {pairs} ({100.0 * within / pairs:F0}%)");
+        }
+
         return 0;
     }
 

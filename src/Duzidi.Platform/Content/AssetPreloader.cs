@@ -23,6 +23,15 @@ internal sealed class AssetPreloader
     public void Load(JsonElement objects)
     {
         Objects(objects);
+        LoadWanted();
+    }
+
+    /// <summary>Notes the preloadable assets one object names (its children too, when it has them).</summary>
+    public void Want(JsonElement obj) => Object(obj);
+
+    /// <summary>Loads every asset noted since the last call.</summary>
+    public void LoadWanted()
+    {
         if (_wanted.Count == 0)
         {
             // Everything named is loaded already (a level loaded again): no workers to start.
@@ -31,6 +40,7 @@ internal sealed class AssetPreloader
 
         var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
         Parallel.ForEach(_wanted, new ParallelOptions { MaxDegreeOfParallelism = workers }, a => _content.Assets.Preload(a.Type, a.Name));
+        _wanted.Clear();
     }
 
     private void Objects(JsonElement objects)

@@ -44,13 +44,19 @@ public sealed class ContentManager
     /// <summary>Layer names that scene files may use in place of numbers.</summary>
     public Dictionary<string, int> Layers { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Whether <see cref="Load"/> builds a plain scene file while a worker parses it, object by object (the scene
+    /// built is the same either way; a file with comments or errors is parsed whole first, as with this off).
+    /// </summary>
+    public bool PipelinedLoads { get; set; } = true;
+
+    /// <summary>Whether the last <see cref="Load"/> built its file (or failed) while parsing it; false when it parsed the file whole.</summary>
+    public bool LastLoadPipelined { get; private set; }
+
     /// <summary>Parses a registered scene's file; pure, so it may run off the game thread.</summary>
     public ParsedScene Parse(string name)
     {
-        if (!Scenes.TryGet(name, out var source))
-        {
-            throw new ContentException($"Unknown scene '{name}': only registered scene names load.");
-        }
+        var source = Source(name);
 
         // Taken before the read, so a file written meanwhile reads as changed next time.
         var stamp = FileStamp.Of(source);
@@ -93,6 +99,10 @@ public sealed class ContentManager
         return new ParsedScene(name, source.File, doc, rented) { Source = source, Stamp = stamp };
     }
 
+    private SceneSource Source(string name) => Scenes.TryGet(name, out var source)
+        ? source
+        : throw new ContentException($"Unknown scene '{name}': only registered scene names load.");
+
     // Strict JSON reads faster than JSON with comments and trailing commas allowed; generated files are strict,
     // and a hand-written one with comments is read again with them allowed (its errors come from that read).
     private static JsonDocument ParseJson(ReadOnlyMemory<byte> utf8)
@@ -112,9 +122,7 @@ public sealed class ContentManager
     {
         ArgumentNullException.ThrowIfNull(parsed);
 
-        // Loaded assets stay loaded, so a scene file preloaded before and unchanged since names nothing new.
-        if (parsed.Source is { } source && parsed.Stamp is { } stamp
-            && _preloaded.TryGetValue(source, out var done) && done.Equals(stamp))
+        if (parsed.Source is { } source && IsPreloaded(source, parsed.Stamp))
         {
             return;
         }
@@ -126,36 +134,24 @@ public sealed class ContentManager
 
         if (parsed.Source != null && parsed.Stamp != null)
         {
-            _preloaded.AddOrUpdate(parsed.Source, parsed.Stamp);
+            MarkPreloaded(parsed.Source, parsed.Stamp);
         }
     }
+
+    // Loaded assets stay loaded, so a scene file preloaded before and unchanged since names nothing new.
+    internal bool IsPreloaded(SceneSource source, FileStamp? stamp) =>
+        stamp != null && _preloaded.TryGetValue(source, out var done) && done.Equals(stamp);
+
+    internal void MarkPreloaded(SceneSource source, FileStamp stamp) => _preloaded.AddOrUpdate(source, stamp);
 
     /// <summary>Builds a parsed scene into a new scene of the engine (not yet running).</summary>
     public Scene Build(Engine engine, ParsedScene parsed)
     {
-        var scene = engine.CreateScene(parsed.Name);
-        if (_builtSizes.TryGetValue(parsed.Name, out var sizes))
-        {
-            // Room for what wake-up adds too (rig bones, their renderers).
-            scene.Reserve(sizes.Objects + (sizes.Objects / 8) + 64, sizes.Components + (sizes.Components / 8) + 64);
-        }
-
+        var scene = CreateScene(engine, parsed.Name);
         try
         {
             var root = parsed.Document.RootElement;
-            if (root.TryGetProperty("settings", out var settings))
-            {
-                if (settings.ValueKind != JsonValueKind.Object)
-                {
-                    throw new ContentException($"{parsed.File}: 'settings' must be an object");
-                }
-
-                foreach (var p in settings.EnumerateObject())
-                {
-                    scene.Settings[p.Name] = p.Value.Clone();
-                }
-            }
-
+            ReadSettings(scene, root, parsed.File);
             if (root.TryGetProperty("objects", out var objects))
             {
                 var builder = SceneBuilder.Rent(this, parsed.File);
@@ -184,9 +180,102 @@ public sealed class ContentManager
     /// <summary>Parses and builds a scene by name in one go.</summary>
     public Scene Load(Engine engine, string name)
     {
+        LastLoadPipelined = false;
+        if (PipelinedLoads && LoadPipelined(engine, name, Source(name)) is { } scene)
+        {
+            return scene;
+        }
+
         using var parsed = Parse(name);
         PreloadAssets(parsed);
         return Build(engine, parsed);
+    }
+
+    // Builds each object as soon as the worker has parsed it; null when the file is to be loaded whole instead.
+    private Scene? LoadPipelined(Engine engine, string name, SceneSource source)
+    {
+        using var pipeline = ScenePipeline.TryStart(this, source, out var stamp);
+        if (pipeline == null)
+        {
+            return null;
+        }
+
+        LastLoadPipelined = true;
+
+        var scene = CreateScene(engine, name);
+        var builder = SceneBuilder.Rent(this, source.File);
+        MemberMap.BeginFileBuild();
+        try
+        {
+            builder.BeginUnits();
+            for (var i = 0; ; i++)
+            {
+                var state = pipeline.Next(i, out var obj, out var unit);
+                if (state == ScenePipeline.UnitState.Restart)
+                {
+                    scene.Discard();
+                    LastLoadPipelined = false;
+                    return null;
+                }
+
+                if (state == ScenePipeline.UnitState.End)
+                {
+                    break;
+                }
+
+                builder.BuildUnit(scene, obj, unit);
+            }
+
+            ReadSettings(scene, pipeline.Header, source.File);
+            builder.EndUnits();
+            if (stamp != null)
+            {
+                MarkPreloaded(source, stamp);
+            }
+
+            _builtSizes[name] = (scene.ObjectSlots, scene.ComponentSlots);
+            return scene;
+        }
+        catch
+        {
+            scene.Discard();
+            throw;
+        }
+        finally
+        {
+            MemberMap.EndFileBuild();
+            SceneBuilder.Return(builder);
+        }
+    }
+
+    private Scene CreateScene(Engine engine, string name)
+    {
+        var scene = engine.CreateScene(name);
+        if (_builtSizes.TryGetValue(name, out var sizes))
+        {
+            // Room for what wake-up adds too (rig bones, their renderers).
+            scene.Reserve(sizes.Objects + (sizes.Objects / 8) + 64, sizes.Components + (sizes.Components / 8) + 64);
+        }
+
+        return scene;
+    }
+
+    private static void ReadSettings(Scene scene, JsonElement root, string file)
+    {
+        if (!root.TryGetProperty("settings", out var settings))
+        {
+            return;
+        }
+
+        if (settings.ValueKind != JsonValueKind.Object)
+        {
+            throw new ContentException($"{file}: 'settings' must be an object");
+        }
+
+        foreach (var p in settings.EnumerateObject())
+        {
+            scene.Settings[p.Name] = p.Value.Clone();
+        }
     }
 
     /// <summary>Copies a template into a scene at a pose and parent; hooks run once the copy is complete.</summary>

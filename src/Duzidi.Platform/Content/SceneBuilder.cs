@@ -28,6 +28,9 @@ internal sealed partial class SceneBuilder
     private readonly List<PendingComponent> _pending = new();
     private readonly List<string> _problems = new();
 
+    // The object each unit made so far (null where one could not be), for the units under it.
+    private readonly List<SceneObject?> _unitObjects = new();
+
     // The parent the built objects go under; paths in messages start below it.
     private Transform? _top;
 
@@ -60,6 +63,7 @@ internal sealed partial class SceneBuilder
         builder._ids.Clear();
         builder._pending.Clear();
         builder._problems.Clear();
+        builder._unitObjects.Clear();
         builder._planned.Clear();
         builder._planIds = false;
         builder._top = null;
@@ -95,6 +99,56 @@ internal sealed partial class SceneBuilder
         SetFields();
         ThrowIfFailed();
         return created;
+    }
+
+    /// <summary>Starts a top-level build from units (see <see cref="BuildUnit"/>), each object parsed on its own.</summary>
+    public void BeginUnits()
+    {
+        _top = null;
+        _unitObjects.Clear();
+    }
+
+    /// <summary>
+    /// Creates one unit's objects, in file order, under the object of its parent unit, as the whole file's build
+    /// would have at this point: a run of siblings, or a split object whose children follow it as units of their own.
+    /// </summary>
+    public void BuildUnit(Scene scene, JsonElement obj, in LayoutUnit unit)
+    {
+        Transform? parent = null;
+        if (unit.Parent >= 0)
+        {
+            // An object that could not be made has none of its children made either.
+            if (_unitObjects[unit.Parent] is not { } owner)
+            {
+                _unitObjects.Add(null);
+                return;
+            }
+
+            parent = owner.Transform;
+        }
+
+        if (!unit.IsSplit)
+        {
+            // A run of siblings: none is a unit of its own, so none is looked up as a parent.
+            foreach (var e in obj.EnumerateArray())
+            {
+                CreateObject(scene, e, parent);
+            }
+
+            _unitObjects.Add(null);
+            return;
+        }
+
+        var made = CreateObject(scene, obj, parent);
+        made?.Transform.SizeChildList(made.Transform.ChildCount + unit.ChildCount);
+        _unitObjects.Add(made);
+    }
+
+    /// <summary>Sets every field once all units are created, then reports the problems found.</summary>
+    public void EndUnits()
+    {
+        SetFields();
+        ThrowIfFailed();
     }
 
     public SceneObject BuildOne(Scene scene, JsonElement obj, Transform? parent)

@@ -1,0 +1,308 @@
+using System.Text.Json;
+
+namespace Duzidi.Platform.Content;
+
+/// <summary>
+/// Parses an outlined scene file's units (see <see cref="SceneFileLayout"/>) on two threads at once while the game
+/// thread builds them in file order: the scene parse thread works ahead through the units, and the game thread
+/// parses a unit itself when it gets there first, so the load is never held up by the helper. Whoever parses a
+/// unit also preloads the assets it names, and later disposes its document (documents rent their buffers from the
+/// shared pool, whose fast part belongs to the thread). A unit that does not parse strictly ends the pipeline with
+/// <see cref="UnitState.Restart"/>: the caller drops what it built and loads the file whole, which reads it
+/// leniently or reports its error as always.
+/// </summary>
+internal sealed class ScenePipeline : IDisposable
+{
+    // Strict reading, by the most containers a document may nest.
+    private static readonly JsonDocumentOptions[] Strict = MakeOptions();
+
+    private const int Untouched = 0, Parsing = 1, Parsed = 2, Broken = 3;
+
+    private readonly ReadOnlyMemory<byte> _utf8;
+    private readonly IReadOnlyList<LayoutUnit> _units;
+    private readonly JsonDocument _header;
+    private readonly JsonDocument?[] _documents;
+    private readonly int[] _states;
+    private readonly bool[] _byHelper;
+    private readonly AssetPreloader? _preloader;
+    private readonly AssetPreloader? _helperPreloader;
+
+    // Where each thread writes the documents it parses, rented and given back by that thread.
+    private readonly Arena _arena, _helperArena;
+
+    // Set when the helper has stopped parsing, and when the build is done with the documents.
+    private readonly ManualResetEventSlim _helperDone = new();
+    private readonly ManualResetEventSlim _released = new();
+    private byte[]? _rented;
+    private volatile bool _cancelled;
+
+    // 1 once the helper has begun; 2 when the build ended before it began, so it is not waited for.
+    private int _helperBegun;
+
+    private ScenePipeline(ContentManager content, ReadOnlyMemory<byte> utf8, byte[]? rented,
+        SceneFileLayout layout, JsonDocument header, bool preload)
+    {
+        _utf8 = utf8;
+        _rented = rented;
+        _units = layout.Units;
+        _header = header;
+        _documents = new JsonDocument?[_units.Count];
+        _states = new int[_units.Count];
+        _byHelper = new bool[_units.Count];
+        var room = utf8.Length + (2 * _units.Count);
+        _arena = new Arena(room);
+        _helperArena = new Arena(room);
+        if (preload)
+        {
+            _preloader = new AssetPreloader(content);
+            _helperPreloader = new AssetPreloader(content);
+        }
+    }
+
+    public enum UnitState
+    {
+        /// <summary>The unit is parsed and its assets are loaded.</summary>
+        Ready,
+
+        /// <summary>Every unit was handed over.</summary>
+        End,
+
+        /// <summary>The file is to be loaded whole; nothing handed over should be kept.</summary>
+        Restart,
+    }
+
+    /// <summary>The file's root with its "objects" emptied.</summary>
+    public JsonElement Header => _header.RootElement;
+
+    /// <summary>
+    /// Reads and outlines the file on the calling thread (so reading errors come from here) and starts the helper;
+    /// null, with the bytes given back, when the file is not plain enough to outline or its scene keys are amiss,
+    /// so it is to be loaded whole.
+    /// </summary>
+    public static ScenePipeline? TryStart(ContentManager content, SceneSource source, out FileStamp? stamp)
+    {
+        // Taken before the read, so a file written meanwhile reads as changed next time.
+        stamp = FileStamp.Of(source);
+        var utf8 = source.ReadUtf8(out var rented);
+        var layout = SceneFileLayout.TryRead(utf8.Span);
+        var header = layout != null ? TryHeader(layout.Header(utf8.Span)) : null;
+        if (header == null)
+        {
+            SceneSource.ReturnRented(ref rented);
+            return null;
+        }
+
+        var pipeline = new ScenePipeline(content, utf8, rented, layout!, header, preload: !content.IsPreloaded(source, stamp));
+        SceneParseThread.Run(pipeline.Help);
+        return pipeline;
+    }
+
+    /// <summary>Unit <paramref name="index"/> (units are taken in order, each once), parsed here if the helper has not begun it.</summary>
+    public UnitState Next(int index, out JsonElement obj, out LayoutUnit unit)
+    {
+        obj = default;
+        unit = default;
+        if (index >= _units.Count)
+        {
+            return UnitState.End;
+        }
+
+        if (Interlocked.CompareExchange(ref _states[index], Parsing, Untouched) == Untouched)
+        {
+            Parse(index, _preloader, _arena);
+        }
+        else
+        {
+            var spinner = default(SpinWait);
+            while (Volatile.Read(ref _states[index]) == Parsing)
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+
+        if (Volatile.Read(ref _states[index]) == Broken)
+        {
+            return UnitState.Restart;
+        }
+
+        unit = _units[index];
+        obj = _documents[index]!.RootElement;
+        return UnitState.Ready;
+    }
+
+    /// <summary>Stops the helper, disposes this thread's documents and lets the helper dispose its own.</summary>
+    public void Dispose()
+    {
+        _cancelled = true;
+        var helped = Interlocked.CompareExchange(ref _helperBegun, 2, 0) != 0;
+        if (helped)
+        {
+            _helperDone.Wait();
+        }
+
+        for (var i = 0; i < _documents.Length; i++)
+        {
+            if (!_byHelper[i])
+            {
+                _documents[i]?.Dispose();
+                _documents[i] = null;
+            }
+        }
+
+        _header.Dispose();
+        _arena.Return();
+        SceneSource.ReturnRented(ref _rented);
+        if (helped)
+        {
+            _released.Set();
+        }
+        else
+        {
+            _helperDone.Dispose();
+            _released.Dispose();
+        }
+    }
+
+    // The helper's whole job: parse ahead, then, once the build is done, dispose what it parsed.
+    private void Help()
+    {
+        if (Interlocked.CompareExchange(ref _helperBegun, 1, 0) != 0)
+        {
+            // The load is over already.
+            return;
+        }
+
+        try
+        {
+            // From the last unit back, so the two threads meet once, in the middle, instead of taking turns.
+            for (var i = _units.Count - 1; i >= 0 && !_cancelled; i--)
+            {
+                if (Interlocked.CompareExchange(ref _states[i], Parsing, Untouched) != Untouched)
+                {
+                    // The game thread has reached here: it parses the rest.
+                    break;
+                }
+
+                _byHelper[i] = true;
+                if (!Parse(i, _helperPreloader, _helperArena))
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            _helperDone.Set();
+        }
+
+        _released.Wait();
+        for (var i = 0; i < _documents.Length; i++)
+        {
+            if (_byHelper[i])
+            {
+                _documents[i]?.Dispose();
+            }
+        }
+
+        _helperArena.Return();
+        _helperDone.Dispose();
+        _released.Dispose();
+    }
+
+    // False when the unit does not parse strictly, or its assets fail to load in a way the preloader does not
+    // expect: the whole load, which comes next, then meets the same on the game thread and reports it.
+    private bool Parse(int index, AssetPreloader? preloader, Arena arena)
+    {
+        var unit = _units[index];
+        try
+        {
+            var bytes = arena.Take(SceneFileLayout.SizeOf(unit));
+            SceneFileLayout.Write(_utf8.Span, unit, bytes.Span);
+            var doc = _documents[index] = JsonDocument.Parse(bytes, Strict[unit.MaxDepth]);
+            if (preloader != null)
+            {
+                if (unit.IsSplit)
+                {
+                    preloader.Want(doc.RootElement);
+                }
+                else
+                {
+                    foreach (var obj in doc.RootElement.EnumerateArray())
+                    {
+                        preloader.Want(obj);
+                    }
+                }
+
+                preloader.LoadWanted();
+            }
+
+            Volatile.Write(ref _states[index], Parsed);
+            return true;
+        }
+        catch (Exception)
+        {
+            Volatile.Write(ref _states[index], Broken);
+            return false;
+        }
+    }
+
+    // The scene keys beside "objects", as a whole parse checks them; anything amiss is reported by that parse.
+    private static JsonDocument? TryHeader(byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, Strict[SceneFileLayout.MaxDepth]);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Name is not ("scene" or "settings" or "objects"))
+            {
+                doc.Dispose();
+                return null;
+            }
+        }
+
+        return doc;
+    }
+
+    private static JsonDocumentOptions[] MakeOptions()
+    {
+        var options = new JsonDocumentOptions[SceneFileLayout.MaxDepth + 1];
+        for (var depth = 1; depth < options.Length; depth++)
+        {
+            options[depth] = new JsonDocumentOptions { MaxDepth = depth };
+        }
+
+        return options;
+    }
+
+    /// <summary>One thread's room for the documents it parses, taken in order and given back whole.</summary>
+    private sealed class Arena(int size)
+    {
+        private byte[]? _buffer;
+        private int _used;
+
+        public Memory<byte> Take(int length)
+        {
+            _buffer ??= System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+            var taken = _buffer.AsMemory(_used, length);
+            _used += length;
+            return taken;
+        }
+
+        public void Return()
+        {
+            if (_buffer != null)
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(_buffer);
+                _buffer = null;
+            }
+        }
+    }
+}
