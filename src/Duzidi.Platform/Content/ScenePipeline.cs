@@ -3,10 +3,10 @@ using System.Text.Json;
 namespace Duzidi.Platform.Content;
 
 /// <summary>
-/// Parses an outlined scene file's units (see <see cref="SceneFileLayout"/>) on two threads at once while the game
-/// thread builds them in file order: the scene parse thread works ahead through the units, and the game thread
-/// parses a unit itself when it gets there first, so the load is never held up by the helper. Whoever parses a
-/// unit also preloads the assets it names, and later disposes its document (documents rent their buffers from the
+/// Parses an outlined scene file's units (see <see cref="SceneFileLayout"/>) on several threads while the game
+/// thread builds them in file order: the scene parse threads work from the last unit back, and the game thread
+/// parses each unit it reaches before they do, so the load is never held up by a helper. Whoever parses a unit
+/// also preloads the assets it names, and later disposes its document (documents rent their buffers from the
 /// shared pool, whose fast part belongs to the thread). A unit that does not parse strictly ends the pipeline with
 /// <see cref="UnitState.Restart"/>: the caller drops what it built and loads the file whole, which reads it
 /// leniently or reports its error as always.
@@ -18,30 +18,38 @@ internal sealed class ScenePipeline : IDisposable
 
     private const int Untouched = 0, Parsing = 1, Parsed = 2, Broken = 3;
 
+    private readonly ContentManager _content;
     private readonly ReadOnlyMemory<byte> _utf8;
     private readonly IReadOnlyList<LayoutUnit> _units;
     private readonly JsonDocument _header;
     private readonly JsonDocument?[] _documents;
     private readonly int[] _states;
     private readonly bool[] _byHelper;
+    private readonly bool _preload;
     private readonly AssetPreloader? _preloader;
-    private readonly AssetPreloader? _helperPreloader;
+    private readonly Arena _arena;
 
-    // Where each thread writes the documents it parses, rented and given back by that thread.
-    private readonly Arena _arena, _helperArena;
+    // Guards the helpers' coming and going; the game thread waits on it for those still parsing.
+    private readonly object _gate = new();
 
-    // Set when the helper has stopped parsing, and when the build is done with the documents.
-    private readonly ManualResetEventSlim _helperDone = new();
+    // Set once the build is done with the documents, so each helper disposes its own.
     private readonly ManualResetEventSlim _released = new();
     private byte[]? _rented;
     private volatile bool _cancelled;
+    private bool _closed;
+    private int _parsing;
 
-    // 1 once the helper has begun; 2 when the build ended before it began, so it is not waited for.
-    private int _helperBegun;
+    // The unit the game thread is at: a helper that meets a unit already taken at or before it stops there.
+    private int _mainAt = -1;
+
+    // The game thread and every helper that began hold the pipeline; the last to let go disposes the event.
+    private int _holders = 1;
 
     private ScenePipeline(ContentManager content, ReadOnlyMemory<byte> utf8, byte[]? rented,
         SceneFileLayout layout, JsonDocument header, bool preload)
     {
+        _content = content;
+        _preload = preload;
         _utf8 = utf8;
         _rented = rented;
         _units = layout.Units;
@@ -49,14 +57,8 @@ internal sealed class ScenePipeline : IDisposable
         _documents = new JsonDocument?[_units.Count];
         _states = new int[_units.Count];
         _byHelper = new bool[_units.Count];
-        var room = utf8.Length + (2 * _units.Count);
-        _arena = new Arena(room);
-        _helperArena = new Arena(room);
-        if (preload)
-        {
-            _preloader = new AssetPreloader(content);
-            _helperPreloader = new AssetPreloader(content);
-        }
+        _arena = new Arena(ArenaSize);
+        _preloader = preload ? new AssetPreloader(content) : null;
     }
 
     public enum UnitState
@@ -93,7 +95,7 @@ internal sealed class ScenePipeline : IDisposable
         }
 
         var pipeline = new ScenePipeline(content, utf8, rented, layout!, header, preload: !content.IsPreloaded(source, stamp));
-        SceneParseThread.Run(pipeline.Help);
+        SceneParseThreads.Run(pipeline.Help);
         return pipeline;
     }
 
@@ -107,6 +109,7 @@ internal sealed class ScenePipeline : IDisposable
             return UnitState.End;
         }
 
+        Volatile.Write(ref _mainAt, index);
         if (Interlocked.CompareExchange(ref _states[index], Parsing, Untouched) == Untouched)
         {
             Parse(index, _preloader, _arena);
@@ -130,14 +133,17 @@ internal sealed class ScenePipeline : IDisposable
         return UnitState.Ready;
     }
 
-    /// <summary>Stops the helper, disposes this thread's documents and lets the helper dispose its own.</summary>
+    /// <summary>Stops the helpers, disposes this thread's documents and lets each helper dispose its own.</summary>
     public void Dispose()
     {
         _cancelled = true;
-        var helped = Interlocked.CompareExchange(ref _helperBegun, 2, 0) != 0;
-        if (helped)
+        lock (_gate)
         {
-            _helperDone.Wait();
+            _closed = true;
+            while (_parsing > 0)
+            {
+                Monitor.Wait(_gate);
+            }
         }
 
         for (var i = 0; i < _documents.Length; i++)
@@ -152,39 +158,46 @@ internal sealed class ScenePipeline : IDisposable
         _header.Dispose();
         _arena.Return();
         SceneSource.ReturnRented(ref _rented);
-        if (helped)
-        {
-            _released.Set();
-        }
-        else
-        {
-            _helperDone.Dispose();
-            _released.Dispose();
-        }
+        _released.Set();
+        LetGo();
     }
 
-    // The helper's whole job: parse ahead, then, once the build is done, dispose what it parsed.
+    // One helper's whole job: parse from the last unit back, then, once the build is done, dispose what it parsed.
     private void Help()
     {
-        if (Interlocked.CompareExchange(ref _helperBegun, 1, 0) != 0)
+        lock (_gate)
         {
-            // The load is over already.
-            return;
+            if (_closed)
+            {
+                // The load is over already.
+                return;
+            }
+
+            _parsing++;
+            _holders++;
         }
 
+        var mine = new List<int>();
+        var arena = new Arena(ArenaSize);
+        var preloader = _preload ? new AssetPreloader(_content) : null;
         try
         {
-            // From the last unit back, so the two threads meet once, in the middle, instead of taking turns.
             for (var i = _units.Count - 1; i >= 0 && !_cancelled; i--)
             {
                 if (Interlocked.CompareExchange(ref _states[i], Parsing, Untouched) != Untouched)
                 {
-                    // The game thread has reached here: it parses the rest.
-                    break;
+                    if (i <= Volatile.Read(ref _mainAt))
+                    {
+                        // The game thread has come this far: it parses the rest.
+                        break;
+                    }
+
+                    continue;
                 }
 
                 _byHelper[i] = true;
-                if (!Parse(i, _helperPreloader, _helperArena))
+                mine.Add(i);
+                if (!Parse(i, preloader, arena))
                 {
                     break;
                 }
@@ -192,21 +205,31 @@ internal sealed class ScenePipeline : IDisposable
         }
         finally
         {
-            _helperDone.Set();
-        }
-
-        _released.Wait();
-        for (var i = 0; i < _documents.Length; i++)
-        {
-            if (_byHelper[i])
+            lock (_gate)
             {
-                _documents[i]?.Dispose();
+                _parsing--;
+                Monitor.PulseAll(_gate);
             }
         }
 
-        _helperArena.Return();
-        _helperDone.Dispose();
-        _released.Dispose();
+        _released.Wait();
+        foreach (var i in mine)
+        {
+            _documents[i]?.Dispose();
+        }
+
+        arena.Return();
+        LetGo();
+    }
+
+    private int ArenaSize => _utf8.Length + (2 * _units.Count);
+
+    private void LetGo()
+    {
+        if (Interlocked.Decrement(ref _holders) == 0)
+        {
+            _released.Dispose();
+        }
     }
 
     // False when the unit does not parse strictly, or its assets fail to load in a way the preloader does not
