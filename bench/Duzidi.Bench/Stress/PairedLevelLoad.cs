@@ -75,6 +75,28 @@ internal static class PairedLevelLoad
             }
         }
 
+        // What each way costs the machine as a whole: processor time of all threads over many loads (the clock the
+        // system keeps for it is too coarse for one).
+        var cpu = new double[ways.Length];
+        var wall = new double[ways.Length];
+        for (var w = 0; w < ways.Length; w++)
+        {
+            content.PipelinedLoads = ways[w];
+            Collect();
+            var process = Process.GetCurrentProcess();
+            var before = process.TotalProcessorTime;
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < pairs; i++)
+            {
+                Empty();
+                loader.LoadNow("Duzidi");
+            }
+
+            wall[w] = Stopwatch.GetElapsedTime(start).TotalMilliseconds / pairs;
+            process.Refresh();
+            cpu[w] = (process.TotalProcessorTime - before).TotalMilliseconds / pairs;
+        }
+
         content.PipelinedLoads = true;
         Console.WriteLine($"{pairs} pairs of the level load and the parse of its file alone");
         Console.WriteLine($"  parse median {Quantile(parses, 0.5):F3} ms   quartiles {Quantile(parses, 0.25):F3} – {Quantile(parses, 0.75):F3} ms");
@@ -85,6 +107,7 @@ internal static class PairedLevelLoad
             Console.WriteLine($"    load  median {Quantile(loads[w], 0.5):F3} ms   quartiles {Quantile(loads[w], 0.25):F3} – {Quantile(loads[w], 0.75):F3} ms");
             Console.WriteLine($"    ratio median {Quantile(ratios[w], 0.5):F2}×   quartiles {Quantile(ratios[w], 0.25):F2} – {Quantile(ratios[w], 0.75):F2}×   90th percentile {Quantile(ratios[w], 0.9):F2}×");
             Console.WriteLine($"    pairs within 3×: {within} of {pairs} ({100.0 * within / pairs:F0}%)");
+            Console.WriteLine($"    {pairs} loads and teardowns in a row: {wall[w]:F3} ms a load by the clock, {cpu[w]:F3} ms of processor time");
         }
 
         return 0;

@@ -77,7 +77,7 @@ internal sealed class ScenePipeline : IDisposable
     public JsonElement Header => _header.RootElement;
 
     /// <summary>
-    /// Reads and outlines the file on the calling thread (so reading errors come from here) and starts the helper;
+    /// Reads and outlines the file on the calling thread (so reading errors come from here) and starts the helpers;
     /// null, with the bytes given back, when the file is not plain enough to outline or its scene keys are amiss,
     /// so it is to be loaded whole.
     /// </summary>
