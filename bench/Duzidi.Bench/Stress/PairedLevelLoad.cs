@@ -10,9 +10,9 @@ namespace Duzidi.Bench.Stress;
 /// The level load against the parse of its file, timed in pairs a few milliseconds apart, so that both meet the
 /// same state of the machine: on a shared host a core can run at half speed for seconds at a time, which moves
 /// one benchmark's median and not the other's. Each pair: the parse alone (warm, the median of five in a row),
-/// then, for each of the two ways a synchronous load may go (built while a second thread parses, as it goes by
-/// default, and parsed whole first), the scene emptied, memory collected and one load timed, as the level-load
-/// benchmark does it; the two take turns at going first.
+/// then, for each of the two ways a synchronous load may go (built while other threads parse, as it goes by
+/// default, and parsed whole first), the level before it ended, memory collected and one load timed, as the
+/// level-load benchmark does it; the two take turns at going first.
 /// </summary>
 internal static class PairedLevelLoad
 {
@@ -51,7 +51,8 @@ internal static class PairedLevelLoad
         var round = new double[ParsesPerPair];
         for (var p = 0; p < pairs; p++)
         {
-            Empty();
+            // The level of the last load stays until the next load's teardown, so every load follows the end of a
+            // level, as in the benchmark and in play (a load after a longer quiet spell runs up to 1 ms slower).
             Collect();
             for (var i = 0; i < ParsesPerPair; i++)
             {
@@ -103,7 +104,7 @@ internal static class PairedLevelLoad
         for (var w = 0; w < ways.Length; w++)
         {
             var within = ratios[w].Count(r => r <= 3.0);
-            Console.WriteLine(ways[w] ? "  load built while a second thread parses (the default)" : "  load parsed whole first");
+            Console.WriteLine(ways[w] ? "  load built while other threads parse (the default)" : "  load parsed whole first");
             Console.WriteLine($"    load  median {Quantile(loads[w], 0.5):F3} ms   quartiles {Quantile(loads[w], 0.25):F3} – {Quantile(loads[w], 0.75):F3} ms");
             Console.WriteLine($"    ratio median {Quantile(ratios[w], 0.5):F2}×   quartiles {Quantile(ratios[w], 0.25):F2} – {Quantile(ratios[w], 0.75):F2}×   90th percentile {Quantile(ratios[w], 0.9):F2}×");
             Console.WriteLine($"    pairs within 3×: {within} of {pairs} ({100.0 * within / pairs:F0}%)");

@@ -19,24 +19,27 @@ internal sealed class ScenePipeline : IDisposable
     private const int Untouched = 0, Parsing = 1, Parsed = 2, Broken = 3;
 
     private readonly ContentManager _content;
-    private readonly ReadOnlyMemory<byte> _utf8;
-    private readonly IReadOnlyList<LayoutUnit> _units;
-    private readonly JsonDocument _header;
-    private readonly JsonDocument?[] _documents;
-    private readonly int[] _states;
-    private readonly bool[] _byHelper;
-    private readonly bool _preload;
-    private readonly AssetPreloader? _preloader;
-    private readonly Arena _arena;
 
     // Guards the helpers' coming and going; the game thread waits on it for those still parsing.
     private readonly object _gate = new();
 
     // Set once the build is done with the documents, so each helper disposes its own.
     private readonly ManualResetEventSlim _released = new();
+
+    // The file and its units, set once by Open before the helpers may read them.
+    private ReadOnlyMemory<byte> _utf8;
+    private IReadOnlyList<LayoutUnit> _units = [];
+    private JsonDocument? _header;
+    private JsonDocument?[] _documents = [];
+    private int[] _states = [];
+    private bool[] _byHelper = [];
+    private bool _preload;
+    private AssetPreloader? _preloader;
+    private Arena? _arena;
     private byte[]? _rented;
+    private volatile bool _opened;
+    private volatile bool _closed;
     private volatile bool _cancelled;
-    private bool _closed;
     private int _parsing;
 
     // The unit the game thread is at: a helper that meets a unit already taken at or before it stops there.
@@ -45,21 +48,7 @@ internal sealed class ScenePipeline : IDisposable
     // The game thread and every helper that began hold the pipeline; the last to let go disposes the event.
     private int _holders = 1;
 
-    private ScenePipeline(ContentManager content, ReadOnlyMemory<byte> utf8, byte[]? rented,
-        SceneFileLayout layout, JsonDocument header, bool preload)
-    {
-        _content = content;
-        _preload = preload;
-        _utf8 = utf8;
-        _rented = rented;
-        _units = layout.Units;
-        _header = header;
-        _documents = new JsonDocument?[_units.Count];
-        _states = new int[_units.Count];
-        _byHelper = new bool[_units.Count];
-        _arena = new Arena(ArenaSize);
-        _preloader = preload ? new AssetPreloader(content) : null;
-    }
+    private ScenePipeline(ContentManager content) => _content = content;
 
     public enum UnitState
     {
@@ -74,7 +63,7 @@ internal sealed class ScenePipeline : IDisposable
     }
 
     /// <summary>The file's root with its "objects" emptied.</summary>
-    public JsonElement Header => _header.RootElement;
+    public JsonElement Header => _header!.RootElement;
 
     /// <summary>
     /// Reads and outlines the file on the calling thread (so reading errors come from here) and starts the helpers;
@@ -85,18 +74,47 @@ internal sealed class ScenePipeline : IDisposable
     {
         // Taken before the read, so a file written meanwhile reads as changed next time.
         stamp = FileStamp.Of(source);
-        var utf8 = source.ReadUtf8(out var rented);
-        var layout = SceneFileLayout.TryRead(utf8.Span);
-        var header = layout != null ? TryHeader(layout.Header(utf8.Span)) : null;
-        if (header == null)
+
+        // The helpers wake while the file is read and outlined, and wait for it.
+        var pipeline = new ScenePipeline(content);
+        SceneParseThreads.Run(pipeline.Help);
+        byte[]? rented = null;
+        try
+        {
+            var utf8 = source.ReadUtf8(out rented);
+            var layout = SceneFileLayout.TryRead(utf8.Span);
+            var header = layout != null ? TryHeader(layout.Header(utf8.Span)) : null;
+            if (header == null)
+            {
+                SceneSource.ReturnRented(ref rented);
+                pipeline.Dispose();
+                return null;
+            }
+
+            pipeline.Open(utf8, rented, layout!, header, preload: !content.IsPreloaded(source, stamp));
+            return pipeline;
+        }
+        catch
         {
             SceneSource.ReturnRented(ref rented);
-            return null;
+            pipeline.Dispose();
+            throw;
         }
+    }
 
-        var pipeline = new ScenePipeline(content, utf8, rented, layout!, header, preload: !content.IsPreloaded(source, stamp));
-        SceneParseThreads.Run(pipeline.Help);
-        return pipeline;
+    private void Open(ReadOnlyMemory<byte> utf8, byte[]? rented, SceneFileLayout layout, JsonDocument header, bool preload)
+    {
+        _utf8 = utf8;
+        _rented = rented;
+        _units = layout.Units;
+        _header = header;
+        _documents = new JsonDocument?[_units.Count];
+        _states = new int[_units.Count];
+        _byHelper = new bool[_units.Count];
+        _preload = preload;
+        _preloader = preload ? new AssetPreloader(_content) : null;
+        _arena = new Arena(ArenaSize);
+        _opened = true;
     }
 
     /// <summary>Unit <paramref name="index"/> (units are taken in order, each once), parsed here if the helper has not begun it.</summary>
@@ -112,7 +130,7 @@ internal sealed class ScenePipeline : IDisposable
         Volatile.Write(ref _mainAt, index);
         if (Interlocked.CompareExchange(ref _states[index], Parsing, Untouched) == Untouched)
         {
-            Parse(index, _preloader, _arena);
+            Parse(index, _preloader, _arena!);
         }
         else
         {
@@ -155,8 +173,8 @@ internal sealed class ScenePipeline : IDisposable
             }
         }
 
-        _header.Dispose();
-        _arena.Return();
+        _header?.Dispose();
+        _arena?.Return();
         SceneSource.ReturnRented(ref _rented);
         _released.Set();
         LetGo();
@@ -175,6 +193,21 @@ internal sealed class ScenePipeline : IDisposable
 
             _parsing++;
             _holders++;
+        }
+
+        // Yielding, never sleeping: the read and outline take a fraction of a millisecond.
+        var spinner = default(SpinWait);
+        while (!_opened && !_closed)
+        {
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+
+        if (!_opened)
+        {
+            // The file is loaded whole after all, or could not be read.
+            Stopped();
+            LetGo();
+            return;
         }
 
         var mine = new List<int>();
@@ -205,11 +238,7 @@ internal sealed class ScenePipeline : IDisposable
         }
         finally
         {
-            lock (_gate)
-            {
-                _parsing--;
-                Monitor.PulseAll(_gate);
-            }
+            Stopped();
         }
 
         _released.Wait();
@@ -220,6 +249,15 @@ internal sealed class ScenePipeline : IDisposable
 
         arena.Return();
         LetGo();
+    }
+
+    private void Stopped()
+    {
+        lock (_gate)
+        {
+            _parsing--;
+            Monitor.PulseAll(_gate);
+        }
     }
 
     private int ArenaSize => _utf8.Length + (2 * _units.Count);
