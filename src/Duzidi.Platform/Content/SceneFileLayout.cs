@@ -148,20 +148,13 @@ internal sealed class SceneFileLayout
                     return false;
                 }
 
-                SkipSpace();
-                if (Take((byte)','))
+                if (MoreMembers(out var broken))
                 {
-                    SkipSpace();
                     continue;
                 }
 
-                if (!Take((byte)'}'))
-                {
-                    return false;
-                }
-
                 SkipSpace();
-                return _pos == _s.Length && ObjectsOpen >= 0;
+                return !broken && _pos == _s.Length && ObjectsOpen >= 0;
             }
         }
 
@@ -279,14 +272,12 @@ internal sealed class SceneFileLayout
                         return false;
                     }
 
-                    SkipSpace();
-                    if (Take((byte)','))
+                    if (MoreMembers(out var broken))
                     {
-                        SkipSpace();
                         continue;
                     }
 
-                    if (!Take((byte)'}'))
+                    if (broken)
                     {
                         return false;
                     }
@@ -351,6 +342,22 @@ internal sealed class SceneFileLayout
                 _start = -1;
                 _count = 0;
             }
+        }
+
+        /// <summary>After an object's member: true when another follows, false at the object's '}' (taken) or when
+        /// neither comes (<paramref name="broken"/>).</summary>
+        private bool MoreMembers(out bool broken)
+        {
+            SkipSpace();
+            broken = false;
+            if (Take((byte)','))
+            {
+                SkipSpace();
+                return true;
+            }
+
+            broken = !Take((byte)'}');
+            return false;
         }
 
         /// <summary>A key and its colon; the key's bytes as written (escapes not decoded).</summary>
