@@ -45,8 +45,8 @@ public sealed class ContentManager
     public Dictionary<string, int> Layers { get; } = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Whether <see cref="Load"/> builds a plain scene file while a worker parses it, object by object (the scene
-    /// built is the same either way; a file with comments or errors is parsed whole first, as with this off).
+    /// Whether <see cref="Load"/> builds a plain scene file while other threads parse it, a few objects at a time
+    /// (the scene built is the same either way; a file with comments or errors is parsed whole first, as with this off).
     /// </summary>
     public bool PipelinedLoads { get; set; } = true;
 
@@ -177,7 +177,10 @@ public sealed class ContentManager
         }
     }
 
-    /// <summary>Parses and builds a scene by name in one go.</summary>
+    /// <summary>
+    /// Parses and builds a scene by name in one go; with <see cref="PipelinedLoads"/>, each part of the file is
+    /// built as soon as it is parsed, with the scene parse threads parsing ahead.
+    /// </summary>
     public Scene Load(Engine engine, string name)
     {
         LastLoadPipelined = false;
