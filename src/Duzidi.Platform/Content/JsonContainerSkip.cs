@@ -5,8 +5,8 @@ namespace Duzidi.Platform.Content;
 
 /// <summary>
 /// Finds where a JSON object or array ends without reading its values: 64 bytes at a time, quotes become a mask of
-/// the bytes inside strings (a running xor), and the brackets outside them are counted; a block that may hold the
-/// end, a backslash or a slash is walked byte by byte. Checks nothing but brackets, strings and comments (the
+/// the bytes inside strings (a running xor), and the brackets outside them are counted; the bits of a block that
+/// may hold the end are walked one by one, and a block with a backslash or a slash byte by byte. Checks nothing but brackets, strings and comments (the
 /// parse that follows checks the rest).
 /// </summary>
 internal static class JsonContainerSkip
@@ -25,17 +25,12 @@ internal static class JsonContainerSkip
         {
             if (pos + Block <= s.Length)
             {
-                var block = s.Slice(pos, Block);
-                var lo = Vector256.Create(block);
-                var hi = Vector256.Create(block[32..]);
-                var slashes = Mask(lo, hi, (byte)'\\') | Mask(lo, hi, (byte)'/');
+                Classify(s.Slice(pos, Block), out var slashes, out var quotes, out var opens, out var closes);
                 if (slashes == 0)
                 {
-                    var inside = InsideStrings(Mask(lo, hi, (byte)'"')) ^ (inString ? ulong.MaxValue : 0);
-                    var lower = Vector256.Create((byte)0x20);
-                    // '{' and '[' differ only in the bit 0x20, as do '}' and ']'.
-                    var opens = Mask(lo | lower, hi | lower, (byte)'{') & ~inside;
-                    var closes = Mask(lo | lower, hi | lower, (byte)'}') & ~inside;
+                    var inside = InsideStrings(quotes) ^ (inString ? ulong.MaxValue : 0);
+                    opens &= ~inside;
+                    closes &= ~inside;
                     var stillInString = (inside >> 63) != 0;
                     if (BitOperations.PopCount(closes) < open)
                     {
@@ -113,9 +108,42 @@ internal static class JsonContainerSkip
         return pos;
     }
 
+    /// <summary>
+    /// Bit masks of a 64-byte block: backslashes and slashes, quotes, opening and closing brackets ('{' and '['
+    /// differ only in the bit 0x20, as do '}' and ']'). In 32-byte vectors where the machine has them, else in 16.
+    /// </summary>
+    private static void Classify(ReadOnlySpan<byte> block, out ulong slashes, out ulong quotes, out ulong opens, out ulong closes)
+    {
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var lo = Vector256.Create(block);
+            var hi = Vector256.Create(block[32..]);
+            var lower = Vector256.Create((byte)0x20);
+            slashes = Mask(lo, hi, (byte)'\\') | Mask(lo, hi, (byte)'/');
+            quotes = Mask(lo, hi, (byte)'"');
+            opens = Mask(lo | lower, hi | lower, (byte)'{');
+            closes = Mask(lo | lower, hi | lower, (byte)'}');
+            return;
+        }
+
+        slashes = quotes = opens = closes = 0;
+        var lower16 = Vector128.Create((byte)0x20);
+        for (var i = 0; i < Block; i += 16)
+        {
+            var v = Vector128.Create(block[i..]);
+            slashes |= Mask(v, (byte)'\\', i) | Mask(v, (byte)'/', i);
+            quotes |= Mask(v, (byte)'"', i);
+            opens |= Mask(v | lower16, (byte)'{', i);
+            closes |= Mask(v | lower16, (byte)'}', i);
+        }
+    }
+
     private static ulong Mask(Vector256<byte> lo, Vector256<byte> hi, byte c) =>
         Vector256.Equals(lo, Vector256.Create(c)).ExtractMostSignificantBits()
         | ((ulong)Vector256.Equals(hi, Vector256.Create(c)).ExtractMostSignificantBits() << 32);
+
+    private static ulong Mask(Vector128<byte> v, byte c, int shift) =>
+        (ulong)Vector128.Equals(v, Vector128.Create(c)).ExtractMostSignificantBits() << shift;
 
     /// <summary>Bit i set when byte i is inside a string (its opening quote included), for a block that starts outside one (flip it when it starts inside).</summary>
     private static ulong InsideStrings(ulong quotes)
