@@ -80,16 +80,7 @@ public sealed class ContentManager
             throw new ContentException($"{source.File}: a scene file is one JSON object with \"objects\"");
         }
 
-        string? unknown = null;
-        foreach (var p in root.EnumerateObject())
-        {
-            if (p.Name is not ("scene" or "settings" or "objects"))
-            {
-                unknown ??= p.Name;
-            }
-        }
-
-        if (unknown != null)
+        if (UnknownSceneKey(root) is { } unknown)
         {
             doc.Dispose();
             SceneSource.ReturnRented(ref rented);
@@ -97,6 +88,20 @@ public sealed class ContentManager
         }
 
         return new ParsedScene(name, source.File, doc, rented) { Source = source, Stamp = stamp };
+    }
+
+    /// <summary>The first key of a scene file's root that a scene does not have; null when there is none.</summary>
+    internal static string? UnknownSceneKey(JsonElement root)
+    {
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name is not ("scene" or "settings" or "objects"))
+            {
+                return p.Name;
+            }
+        }
+
+        return null;
     }
 
     private SceneSource Source(string name) => Scenes.TryGet(name, out var source)
@@ -194,7 +199,7 @@ public sealed class ContentManager
         return Build(engine, parsed);
     }
 
-    // Builds each object as soon as the worker has parsed it; null when the file is to be loaded whole instead.
+    // Builds each part of the file as soon as it is parsed; null when the file is to be loaded whole instead.
     private Scene? LoadPipelined(Engine engine, string name, SceneSource source)
     {
         using var pipeline = ScenePipeline.TryStart(this, source, out var stamp);

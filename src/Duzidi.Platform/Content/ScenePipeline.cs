@@ -39,7 +39,6 @@ internal sealed class ScenePipeline : IDisposable
     private byte[]? _rented;
     private volatile bool _opened;
     private volatile bool _closed;
-    private volatile bool _cancelled;
     private int _parsing;
 
     // The unit the game thread is at: a helper that meets a unit already taken at or before it stops there.
@@ -154,10 +153,10 @@ internal sealed class ScenePipeline : IDisposable
     /// <summary>Stops the helpers, disposes this thread's documents and lets each helper dispose its own.</summary>
     public void Dispose()
     {
-        _cancelled = true;
+        // Set before the lock is taken, so helpers at work stop at their next unit.
+        _closed = true;
         lock (_gate)
         {
-            _closed = true;
             while (_parsing > 0)
             {
                 Monitor.Wait(_gate);
@@ -215,7 +214,7 @@ internal sealed class ScenePipeline : IDisposable
         var preloader = _preload ? new AssetPreloader(_content) : null;
         try
         {
-            for (var i = _units.Count - 1; i >= 0 && !_cancelled; i--)
+            for (var i = _units.Count - 1; i >= 0 && !_closed; i--)
             {
                 if (Interlocked.CompareExchange(ref _states[i], Parsing, Untouched) != Untouched)
                 {
@@ -320,13 +319,10 @@ internal sealed class ScenePipeline : IDisposable
             return null;
         }
 
-        foreach (var p in doc.RootElement.EnumerateObject())
+        if (ContentManager.UnknownSceneKey(doc.RootElement) != null)
         {
-            if (p.Name is not ("scene" or "settings" or "objects"))
-            {
-                doc.Dispose();
-                return null;
-            }
+            doc.Dispose();
+            return null;
         }
 
         return doc;
